@@ -1,0 +1,74 @@
+namespace Engine.Core;
+
+/// <summary>A piece of behaviour or data attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name
+    {
+        get => _gameObject?.Name ?? base.Name;
+        set
+        {
+            if (_gameObject != null)
+            {
+                _gameObject.Name = value;
+            }
+            else
+            {
+                base.Name = value;
+            }
+        }
+    }
+
+    public string Tag
+    {
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    internal void AttachTo(GameObject go) => _gameObject = go;
+
+    /// <summary>True while the component takes part in the running scene (OnEnabled delivered, OnDisabled not yet).</summary>
+    internal bool _live;
+
+    /// <summary>True once OnCreated ran (the object was first active in the running scene).</summary>
+    internal bool _created;
+
+    /// <summary>The component's own switch; plain components are always on.</summary>
+    internal virtual bool SelfEnabled => true;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Copies state that is not held in <see cref="SerializedAttribute"/> fields from the template this component
+    /// was cloned from. References into the template are remapped through <paramref name="map"/>.
+    /// </summary>
+    protected internal virtual void CopyFromTemplate(Component template, CloneMap map)
+    {
+    }
+
+    /// <summary>Called when the component is attached to a running object, is enabled, or is disabled (engine components hook in here).</summary>
+    internal virtual void OnRunningChanged(bool running)
+    {
+    }
+
+    /// <summary>Called just before the component is removed for good.</summary>
+    internal virtual void OnRemoved()
+    {
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Base of every scene object and component. Destroyed objects count as absent: test with
+/// <see cref="EngineObjectExtensions.IsAlive"/>, never with <c>== null</c>.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name = "";
+
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once the object has been destroyed (immediately or at the end of its frame).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from a deferred <see cref="Destroy"/> until the end of the frame that carries it out.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Destroys the object at the end of the current frame. Null or destroyed objects are ignored.</summary>
+    public static void Destroy(EngineObject? obj) => Lifetime.QueueDestroy(obj);
+
+    /// <summary>Destroys the object now, running its disable and destroy hooks inside the call.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => Lifetime.DestroyNow(obj);
+
+    /// <summary>Keeps a root object (or the root of a component's object) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        GameObject? go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (!go.IsAlive())
+        {
+            return;
+        }
+        go.Transform.Root.GameObject.Persistent = true;
+    }
+
+    /// <summary>Clones a template or a live object, keeping its placement.</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject
+        => Cloner.Instantiate(original, null, null, null, false);
+
+    /// <summary>Clones and places the clone in world space, optionally under a parent.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
+        => Cloner.Instantiate(original, position, rotation, parent, false);
+
+    /// <summary>Clones under a parent, keeping the original's local placement.</summary>
+    public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
+        => Cloner.Instantiate(original, null, null, parent, false);
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>
+    /// False for null and for destroyed engine objects, also when they are held through an interface.
+    /// Any other non-null object is alive.
+    /// </summary>
+    public static bool IsAlive([NotNullWhen(true)] this object? obj)
+    {
+        if (obj is null)
+        {
+            return false;
+        }
+        if (obj is EngineObject e)
+        {
+            return !e.IsDestroyed;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Engine.Loop;
+
+/// <summary>The one global random generator, seeded by the host.</summary>
+public static class EngineRandom
+{
+    private static Random s_random = new(12345);
+
+    public static int Seed { get; private set; } = 12345;
+
+    public static void InitState(int seed)
+    {
+        Seed = seed;
+        s_random = new Random(seed);
+    }
+
+    /// <summary>An integer in [min, max); answers min when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive)
+        {
+            return minInclusive;
+        }
+        return s_random.Next(minInclusive, maxExclusive);
+    }
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float minInclusive, float maxInclusive)
+    {
+        // 2^24 + 1 evenly spaced values, ends included.
+        const int steps = 1 << 24;
+        float t = s_random.Next(steps + 1) / (float)steps;
+        return minInclusive + (maxInclusive - minInclusive) * t;
+    }
+
+    /// <summary>A float in [0, 1).</summary>
+    public static float Value01 => s_random.NextSingle();
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float Value => Range(0f, 1f);
+}

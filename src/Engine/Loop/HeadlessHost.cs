@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scenes;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the engine without a window: fixed frame delta, seeded randomness, in-memory preferences, no drawing and a
+/// scripted pointer. Tests call <see cref="Reset"/> between runs.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    public HeadlessHost(int seed = 1234, float frameDelta = DefaultDelta)
+    {
+        FrameDelta = frameDelta;
+        Seed = seed;
+        Reset();
+    }
+
+    public float FrameDelta { get; set; }
+
+    public int Seed { get; }
+
+    /// <summary>Destroys every object and clears the engine's static state, then seeds the generator again.</summary>
+    public void Reset()
+    {
+        EngineLoop.Reset();
+        EngineLog.WriteToFile = false;
+        EngineLog.WriteToStandardError = false;
+        EngineLog.Reset();
+        EngineRandom.InitState(Seed);
+        Storage.Prefs.UseInMemory();
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        _pointerDown = false;
+        _pointer = Vector2.Zero;
+    }
+
+    private bool _pointerDown;
+    private Vector2 _pointer;
+
+    /// <summary>Runs frames of the fixed delta.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            InputState.FeedPointer(_pointer, _pointerDown);
+            EngineLoop.RunFrame(FrameDelta);
+        }
+    }
+
+    /// <summary>Runs frames until the predicate holds (checked after each frame) or the real seconds run out; answers whether it held.</summary>
+    public bool RunUntil(Func<bool> predicate, float maxSeconds)
+    {
+        int maxFrames = (int)MathF.Ceiling(maxSeconds / FrameDelta);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (predicate())
+            {
+                return true;
+            }
+            Step();
+        }
+        return predicate();
+    }
+
+    /// <summary>Runs frames for the given seconds of real time.</summary>
+    public void RunSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameDelta));
+
+    public void Press(float x, float y)
+    {
+        _pointer = new Vector2(x, y);
+        _pointerDown = true;
+    }
+
+    public void MoveTo(float x, float y) => _pointer = new Vector2(x, y);
+
+    public void Release() => _pointerDown = false;
+
+    public void KeyDown(Key key) => InputState.FeedKey(key, true);
+
+    public void KeyUp(Key key) => InputState.FeedKey(key, false);
+
+    /// <summary>Builds and activates a registered scene at once.</summary>
+    public void LoadScene(string name) => SceneLoader.LoadImmediate(name);
+}
