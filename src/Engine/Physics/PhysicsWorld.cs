@@ -43,7 +43,6 @@ internal static class PhysicsWorld
     private static readonly List<IDynamicTreeProxy> s_candidates = new(64);
     private static readonly List<Collider> s_overlaps = new(64);
     private static readonly List<(Collider trigger, Collider other)> s_enters = new(32);
-    private static readonly ColliderIdComparer s_byId = new();
 
     private static readonly ContactRules s_broadPhase = new();
     private static readonly SeamSmoothing s_narrowPhase = new();
@@ -274,10 +273,12 @@ internal static class PhysicsWorld
             rb._lastKinematicPosition = body.Position.ToV();
             rb._hasLastKinematicPosition = true;
             rb._handedOnVelocity = Vector3.Zero;
+            ApplySettings(rb);
         }
         else
         {
             body.MotionType = MotionType.Dynamic;
+            ApplySettings(rb);
             body.Velocity = rb._handedOnVelocity.ToJ();
             body.AngularVelocity = JVector.Zero;
             rb._hasLastKinematicPosition = false;
@@ -298,7 +299,8 @@ internal static class PhysicsWorld
         {
             body.AllowedMotion = rb.AllowedMotion;
         }
-        body.EnableCcd = rb.ContinuousCollision;
+        // A kinematic body is placed, not swept.
+        body.EnableCcd = rb.ContinuousCollision && !rb.IsKinematic;
         body.Damping = (DampingPerStep(rb.Drag), DampingPerStep(rb.AngularDrag));
     }
 
@@ -983,10 +985,7 @@ internal static class PhysicsWorld
                     s_overlaps.Add(other);
                 }
             }
-            if (s_overlaps.Count > 1)
-            {
-                s_overlaps.Sort(s_byId);
-            }
+            SortById(s_overlaps);
             for (int k = 0; k < s_overlaps.Count; k++)
             {
                 var other = s_overlaps[k];
@@ -1143,9 +1142,20 @@ internal static class PhysicsWorld
         Physics.Reset();
     }
 
-    private sealed class ColliderIdComparer : IComparer<Collider>
+    /// <summary>Insertion sort by join order: a trigger overlaps a handful of colliders, and List.Sort would allocate.</summary>
+    private static void SortById(List<Collider> list)
     {
-        public int Compare(Collider? x, Collider? y) => (x?._id ?? 0).CompareTo(y?._id ?? 0);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j]._id > item._id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     /// <summary>
