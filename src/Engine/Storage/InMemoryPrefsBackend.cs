@@ -5,8 +5,6 @@ public sealed class InMemoryPrefsBackend : IPrefsBackend
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
 
-    public int Count => _values.Count;
-
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
 
     public void Set(string key, PrefValue value) => _values[key] = value;

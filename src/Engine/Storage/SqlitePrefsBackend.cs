@@ -80,7 +80,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     internal static IPrefsBackend Open(string path, TimeSpan busyTimeout)
     {
         string fullPath;
-        string? folder;
+        string? folder = null;
         try
         {
             fullPath = Path.GetFullPath(path);
@@ -92,7 +92,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"Preferences folder for \"{path}\" cannot be created ({ex.Message}); preferences are kept in memory for this run.");
+            EngineLog.Error($"Preferences folder \"{folder ?? path}\" cannot be created ({ex.Message}); preferences are kept in memory for this run.");
             return new InMemoryPrefsBackend();
         }
 
@@ -264,7 +264,8 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         int rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
         if (rc != raw.SQLITE_OK)
         {
-            throw new SqliteException($"SQLite Error {rc.ToString(CultureInfo.InvariantCulture)}: checkpoint setting refused.", rc);
+            // Not a fault of the file: reported as an open failure, never as damage.
+            throw new InvalidOperationException($"SQLite refused the checkpoint setting (code {rc.ToString(CultureInfo.InvariantCulture)}).");
         }
     }
 
