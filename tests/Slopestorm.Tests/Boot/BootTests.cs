@@ -96,6 +96,21 @@ public class BootTests : EngineTest
     }
 
     [Fact]
+    public void ANewRunOverTheSavedFileSendsOnlyAppLaunch()
+    {
+        Assert.True(Prefs.OpenDefault());
+        BootToGame();
+        Assert.Contains((AnalyticsEvent.AnalyticsSdk, "FirstAppLaunch"), LaunchEvents());
+
+        Host.Reset();
+        ContentRegistry.ResetStatics();
+        Assert.True(Prefs.OpenDefault());
+        Capture();
+        BootToGame();
+        Assert.Equal(new[] { (AnalyticsEvent.AnalyticsSdk, "AppLaunch"), (AnalyticsEvent.SocialSdk, "AppLaunch") }, LaunchEvents());
+    }
+
+    [Fact]
     public void LoadingTheFirstSceneAgainStartsNoSecondBoot()
     {
         BootToGame();
