@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.UI;
 using Slopestorm.Analytics;
 using Slopestorm.Content;
 
@@ -59,7 +60,7 @@ public class BootTests : EngineTest
         Assert.Null(GameObject.Find("Initializer"));
         Assert.True(Initializer.initializationComplete);
         Assert.Equal(SceneName.Game, SceneManager.Instance!.CurrentScene);
-        Assert.NotNull(GameObject.Find("EventSystem (clone)"));
+        Assert.Same(EventSystem.Current, GameObject.Find("EventSystem (clone)")?.GetComponent<EventSystem>());
 
         Assert.Equal(1, CountLog("Load AppCoreSettings"));
         Assert.Equal(1, CountLog("Set AppCoreSettings"));

@@ -1,8 +1,11 @@
 using AppCore;
+using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace Slopestorm.Tests.Scenes;
 
@@ -213,6 +216,27 @@ public class SceneManagerTests : EngineTest
 
         Assert.Equal(SceneName.InitScene, manager.CurrentScene);
         Assert.Contains(LogLines, l => l.Kind == LogKind.Error && l.Message.Contains("Sandbox"));
+    }
+
+    [Fact]
+    public void TappingASceneButtonAsksForAnAsynchronousChange()
+    {
+        Setup();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Canvas.Create("Canvas");
+        var area = RectTransform.Create("Button", canvas.RectTransform);
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        area.SizeDelta = Vector2.Zero;
+        area.GameObject.AddComponent<SceneButton>()._sceneName = SceneName.Game;
+
+        Host.Press(Screen.Width / 2f, Screen.Height / 2f);
+        Host.Step();
+        Host.Release();
+        Host.Step();
+        Assert.Equal(new[] { "Started(Game)", "Percent(0)" }, _journal.Take(2));
+        RunUntilEnded();
+        Assert.Equal("Ended(Success,Game)", _journal[^1]);
     }
 
     [Fact]
