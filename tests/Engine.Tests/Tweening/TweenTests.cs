@@ -106,6 +106,15 @@ public sealed class TweenTests : IDisposable
             },
             new Check(30, 0.5f), new Check(90, 0.5f, 0, true), new Check(119, 0.98333f, 0), new Check(120, 1f, 1, false)),
 
+        ["frozen tween writes nothing, so others may set the value meanwhile"] = new(ctx =>
+            {
+                Time.TimeScale = 0f;
+                ctx.Probe = () => ctx.X;
+                ctx.Lin(1f, 1f);
+                ctx.BeforeFrame(10, () => ctx.X = 5f);
+            },
+            new Check(9, 0f), new Check(20, 5f)),
+
         ["real-time tween runs while the time scale is 0"] = new(ctx =>
             {
                 Time.TimeScale = 0f;
