@@ -512,7 +512,7 @@ internal sealed class TweenCore
 
     // ---- time ----
 
-    /// <summary>Sets the value for a local time past the delay; answers whether every loop is done.</summary>
+    /// <summary>A sequence's child: sets the value for a local time past the delay; answers whether every loop is done.</summary>
     private bool Evaluate(double local)
     {
         double total = Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
