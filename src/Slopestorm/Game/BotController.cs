@@ -74,9 +74,9 @@ public sealed class BotController : Behaviour
 
     public Vector3 DirVector => _dirVector;
 
-    protected internal override void OnCreated() => _posYBeforeFall = Transform.Position.Y;
+    protected override void OnCreated() => _posYBeforeFall = Transform.Position.Y;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -85,7 +85,7 @@ public sealed class BotController : Behaviour
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -94,7 +94,7 @@ public sealed class BotController : Behaviour
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _ragdollRigidbodies = Ragdoll.Collect(_playerModel);
         SetActiveRagdoll(false);
@@ -106,7 +106,7 @@ public sealed class BotController : Behaviour
         _playerAnimator?.SetTrigger(Animator.Run);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive() && gc.GameState == GameState.Gameplay && !_isStop && !_isDead)
@@ -269,7 +269,7 @@ public sealed class BotController : Behaviour
         Tween.DelayedCall(2f, () => _speed *= 2f, realTime: true).SetTarget(this);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.GameObject.Tag;
         if (tag == "Snow")

@@ -11,7 +11,7 @@ public sealed class CameraController : Behaviour
 
     private Vector3 _offset;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var point = _cameraMovePoint!.Position;
         var d = Transform.Position - point;
@@ -19,7 +19,7 @@ public sealed class CameraController : Behaviour
         Transform.Position = point + _offset;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var point = _cameraMovePoint!.Position;
         Transform.Position = new Vector3(Transform.Position.X, point.Y + _offset.Y, _offset.Z);

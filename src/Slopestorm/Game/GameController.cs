@@ -72,11 +72,11 @@ public sealed class GameController : Behaviour
 
     public MoveTo[] MoveToObjs => _moveToObjs;
 
-    protected internal override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Instance = this;
 
-    protected internal override void OnStart() => SetGameState(GameState.Start);
+    protected override void OnStart() => SetGameState(GameState.Start);
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this))
         {

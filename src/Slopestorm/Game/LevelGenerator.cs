@@ -75,7 +75,7 @@ public sealed class LevelGenerator : Behaviour
 
     public IReadOnlyList<GameObject> Trees => _listExistTrees;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -84,7 +84,7 @@ public sealed class LevelGenerator : Behaviour
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())

@@ -27,9 +27,9 @@ public sealed class MoveTo : Behaviour
 
     internal Tween? MoveTween => _moveTween;
 
-    protected internal override void OnCreated() => _startPos = Transform.LocalPosition;
+    protected override void OnCreated() => _startPos = Transform.LocalPosition;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -38,7 +38,7 @@ public sealed class MoveTo : Behaviour
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -47,7 +47,7 @@ public sealed class MoveTo : Behaviour
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var gc = GameController.Instance;
         if (!gc.IsAlive() || gc.GameState != GameState.Gameplay || _isStart)

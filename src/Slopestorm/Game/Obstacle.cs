@@ -21,9 +21,9 @@ public sealed class Obstacle : Behaviour
     private float _startYScale;
     private Sequence? _sequence;
 
-    protected internal override void OnCreated() => _startYScale = Transform.LocalScale.Y;
+    protected override void OnCreated() => _startYScale = Transform.LocalScale.Y;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         float s = _isUpDirection ? 1f : -1f;
         _sequence = Tween.Sequence()
@@ -34,5 +34,5 @@ public sealed class Obstacle : Behaviour
             .SetTarget(this);
     }
 
-    protected internal override void OnDestroyed() => _sequence?.Kill();
+    protected override void OnDestroyed() => _sequence?.Kill();
 }

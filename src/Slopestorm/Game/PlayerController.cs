@@ -75,14 +75,14 @@ public sealed class PlayerController : Behaviour
 
     public Vector3 DirVector => _dirVector;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         var gc = GameController.Instance!;
         gc.OnGamePlay += OnGamePlayHandler;
         gc.OnGameRestart += OnGameRestartHandler;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var gc = GameController.Instance;
         if (gc.IsAlive())
@@ -92,7 +92,7 @@ public sealed class PlayerController : Behaviour
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _startPos = Transform.Position;
         _startRotation = Transform.EulerAngles;
@@ -101,7 +101,7 @@ public sealed class PlayerController : Behaviour
         _isGrounded = false;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var gc = GameController.Instance;
         if (!gc.IsAlive() || gc.GameState != GameState.Gameplay || _isStoped)
@@ -263,7 +263,7 @@ public sealed class PlayerController : Behaviour
         _activeTween = restore;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var gc = GameController.Instance;
         if (!gc.IsAlive() || gc.GameState != GameState.Gameplay)

@@ -22,14 +22,14 @@ public sealed class SlowTimeBoost : Behaviour
 
     public bool IsTaken => _startSlowTime;
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         // Rotation followed by a turn about the booster's own up axis.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _speed * Time.FixedDeltaTime * MathUtil.Deg2Rad);
         Transform.Rotation = Transform.Rotation * turn;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         bool isPlayer;
         var tag = other.GameObject.Tag;

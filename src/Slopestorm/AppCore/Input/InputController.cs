@@ -23,7 +23,7 @@ public sealed class InputController : Behaviour, IInputController
 {
     private MouseData _mouseData;
 
-    public static IInputController? Instance { get; set; }
+    public static IInputController? Instance { get; internal set; }
 
     public event Action<IMouseData>? OnMouseTouchedEvent;
 
@@ -36,20 +36,21 @@ public sealed class InputController : Behaviour, IInputController
     /// <summary>The record itself, for callers that read it every step without boxing.</summary>
     public MouseData Record => _mouseData;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
         {
             DestroyImmediate(GameObject);
             return;
         }
+        AppCoreStatics.EnsureResetRegistered();
         Instance = this;
         DontDestroyOnLoad(GameObject);
         InputState.MultiTouchEnabled = false;
         _mouseData = AppCore.MouseData.GetDefaultFromUpdate();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this))
         {
@@ -57,7 +58,7 @@ public sealed class InputController : Behaviour, IInputController
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (InputState.PointerPressed)
         {
