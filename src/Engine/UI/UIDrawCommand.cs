@@ -86,7 +86,11 @@ public readonly struct UIDrawCommand
 
     public UIDrawKind Kind { get; }
 
-    /// <summary>The element's rectangle in screen pixels, origin bottom left, before <see cref="Scale"/>.</summary>
+    /// <summary>
+    /// The rectangle in screen pixels, origin bottom left, to be scaled by <see cref="Scale"/> about its centre.
+    /// Rectangles come with every scale already applied (and <see cref="Scale"/> 1); text comes with its unscaled
+    /// rectangle centred where the scaled element is, and the element's scale in <see cref="Scale"/>.
+    /// </summary>
     public Rect ScreenRect { get; }
 
     /// <summary>The colour to paint, its alpha already multiplied by the canvas groups above the element.</summary>
@@ -103,7 +107,10 @@ public readonly struct UIDrawCommand
 
     public TextAlignment Alignment { get; }
 
-    /// <summary>A uniform draw scale about the rectangle's centre (1 normally); applies to the rectangle and the text size.</summary>
+    /// <summary>
+    /// A uniform draw scale about the rectangle's centre (1 normally): draw the rectangle scaled by it and the text at
+    /// <see cref="FontSize"/> x Scale. It carries the local scales of the element and its parents (a pulsing text).
+    /// </summary>
     public float Scale { get; }
 
     public static UIDrawCommand ForRect(Rect screenRect, Color color, float fillAmount = 1f, float scale = 1f)
