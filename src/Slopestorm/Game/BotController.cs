@@ -258,7 +258,7 @@ public sealed class BotController : Behaviour
         {
             Transform.DoMoveZ(0f, 0.3f);
             _isStop = false;
-            _rigidbody.IsKinematic = false;
+            _rigidbody!.IsKinematic = false;
             SetActiveRagdoll(false);
         }, realTime: true).SetTarget(this);
     }

@@ -11,7 +11,7 @@ public sealed class MoveTo : Behaviour
     internal float _downYValue;
 
     private bool _isStart;
-    private Tween? _moveTween;
+    private Tween _moveTween;
     private Vector3 _startPos;
 
     public float DownYValue
@@ -25,7 +25,7 @@ public sealed class MoveTo : Behaviour
 
     public bool IsDescending => _isStart;
 
-    internal Tween? MoveTween => _moveTween;
+    internal Tween MoveTween => _moveTween;
 
     protected override void OnCreated() => _startPos = Transform.LocalPosition;
 
@@ -62,7 +62,7 @@ public sealed class MoveTo : Behaviour
 
     public void OnGameRestartHander()
     {
-        _moveTween?.Kill();
+        _moveTween.Kill();
         Transform.LocalPosition = _startPos;
         _isStart = false;
     }
@@ -71,14 +71,14 @@ public sealed class MoveTo : Behaviour
     public void SetTimeScale()
     {
         var tween = _moveTween;
-        if (tween == null)
+        if (tween == default)
         {
             return;
         }
         tween.TimeScale *= 0.5f;
         Tween.DelayedCall(2f, () =>
         {
-            if (ReferenceEquals(tween, _moveTween) && tween.IsActive)
+            if (tween == _moveTween && tween.IsActive)
             {
                 tween.TimeScale *= 2f;
             }

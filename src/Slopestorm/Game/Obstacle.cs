@@ -19,7 +19,7 @@ public sealed class Obstacle : Behaviour
     internal bool _isUpDirection = true;
 
     private float _startYScale;
-    private Sequence? _sequence;
+    private Sequence _sequence;
 
     protected override void OnCreated() => _startYScale = Transform.LocalScale.Y;
 
@@ -34,5 +34,5 @@ public sealed class Obstacle : Behaviour
             .SetTarget(this);
     }
 
-    protected override void OnDestroyed() => _sequence?.Kill();
+    protected override void OnDestroyed() => _sequence.Kill();
 }

@@ -54,7 +54,7 @@ public sealed class PlayerController : Behaviour
     private Vector3 _startPos;
     private Vector3 _startRotation;
     private Rigidbody[]? _ragdollRigidbodies;
-    private Tween? _activeTween;
+    private Tween _activeTween;
     private float _verticalVelocity;
     private bool _isRightDir;
     private bool _isGrounded;
@@ -246,18 +246,18 @@ public sealed class PlayerController : Behaviour
             SetActiveRagdoll(false);
             Transform.DoMoveZ(0f, 0.3f);
             _isStoped = false;
-            _rigidbody.IsKinematic = false;
+            _rigidbody!.IsKinematic = false;
         }, realTime: true).SetTarget(this);
     }
 
     public void SetSpeed()
     {
         _speed *= 0.5f;
-        Tween? restore = null;
+        Tween restore = default;
         restore = Tween.DelayedCall(2f, () =>
         {
             _speed *= 2f;
-            _pendingRestores.Remove(restore!);
+            _pendingRestores.Remove(restore);
         }, realTime: true).SetTarget(this);
         _pendingRestores.Add(restore);
         _activeTween = restore;
@@ -307,8 +307,8 @@ public sealed class PlayerController : Behaviour
             pending.Kill();
         }
         _pendingRestores.Clear();
-        _activeTween?.Kill();
-        _activeTween = null;
+        _activeTween.Kill();
+        _activeTween = default;
     }
 
     public void OnGamePlayHandler()

@@ -20,7 +20,7 @@ public sealed class UIController : Behaviour
     [Serialized]
     internal Text? _tapToStartText;
 
-    private Tween? _tapToStartTween;
+    private Tween _tapToStartTween;
 
     [Serialized]
     internal Text[] _levelTexts = Array.Empty<Text>();
@@ -59,7 +59,7 @@ public sealed class UIController : Behaviour
         }
         else
         {
-            _tapToStartTween?.Kill();
+            _tapToStartTween.Kill();
             _tapToStartText.Transform.LocalScale = Vector3.One;
         }
     }
