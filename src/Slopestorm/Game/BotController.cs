@@ -141,7 +141,7 @@ public sealed class BotController : Behaviour
         var pos = Transform.Position;
         if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var hit))
         {
-            var tag = hit.GameObject.Tag;
+            var tag = hit.GameObject!.Tag;
             bool ground = tag == "Ground" || tag == "Enemy" || tag == "Player" || tag == "Obstacle";
             if (ground && !_isGrounded)
             {
@@ -163,7 +163,7 @@ public sealed class BotController : Behaviour
     public void CheckWall()
     {
         if (Physics.Raycast(Transform.Position + Vector3.UnitY, _dirVector, _raycastUpWall, out var hit)
-            && hit.GameObject.Tag == "Wall"
+            && hit.GameObject!.Tag == "Wall"
             && _rigidbody!.Velocity.X <= 0.001f)
         {
             _isRightDir = !_isRightDir;
@@ -176,10 +176,10 @@ public sealed class BotController : Behaviour
         {
             return;
         }
-        var tag = hit.GameObject.Tag;
+        var tag = hit.GameObject!.Tag;
         if (tag == "Player")
         {
-            var player = hit.GameObject.GetComponent<PlayerController>();
+            var player = hit.GameObject!.GetComponent<PlayerController>();
             if (player != null && !player.IsStoped)
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
@@ -188,7 +188,7 @@ public sealed class BotController : Behaviour
         }
         else if (tag == "Enemy")
         {
-            var bot = hit.GameObject.GetComponent<BotController>();
+            var bot = hit.GameObject!.GetComponent<BotController>();
             if (bot != null && !bot.IsStop)
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
@@ -224,9 +224,9 @@ public sealed class BotController : Behaviour
             {
                 continue;
             }
-            if (Physics.Raycast(origin, Vector3.Normalize(dir), float.PositiveInfinity, out var hit) && hit.GameObject.Tag == "Path")
+            if (Physics.Raycast(origin, Vector3.Normalize(dir), float.PositiveInfinity, out var hit) && hit.GameObject!.Tag == "Path")
             {
-                float distance = MathF.Abs(hit.GameObject.Transform.Position.X - pos.X);
+                float distance = MathF.Abs(hit.GameObject!.Transform.Position.X - pos.X);
                 if (distance < best)
                 {
                     best = distance;

@@ -184,7 +184,7 @@ public sealed class PlayerController : Behaviour
         var pos = Transform.Position;
         if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var groundHit))
         {
-            var tag = groundHit.GameObject.Tag;
+            var tag = groundHit.GameObject!.Tag;
             if (tag == "Ground" || tag == "Bot" || tag == "Player")
             {
                 _isGrounded = true;
@@ -218,11 +218,11 @@ public sealed class PlayerController : Behaviour
         {
             return;
         }
-        if (!_isGrounded || hit.GameObject.Tag != "Enemy")
+        if (!_isGrounded || hit.GameObject!.Tag != "Enemy")
         {
             return;
         }
-        var bot = hit.GameObject.GetComponent<BotController>();
+        var bot = hit.GameObject!.GetComponent<BotController>();
         if (bot != null && !bot.IsStop)
         {
             _playerAnimator?.SetTrigger(Animator.Attack);
