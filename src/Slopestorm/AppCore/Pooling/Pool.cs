@@ -40,6 +40,17 @@ public class Pool : Behaviour, IPool
         return pool;
     }
 
+    /// <summary>Sets the editor data of a pool built in code; a running pool fills up at once.</summary>
+    internal void SetUp(GameObject? template, int initialCount)
+    {
+        _template = template;
+        _initialCount = initialCount;
+        if (IsActiveAndEnabled)
+        {
+            Fill();
+        }
+    }
+
     protected override void OnCreated() => Fill();
 
     private void Fill()

@@ -13,13 +13,13 @@ public class PoolsManager : Behaviour, IPoolsManager
     private readonly List<string> _registrationOrder = new();
 
     /// <summary>The templates; set before the manager's object is activated.</summary>
-    public GameObject?[] ObjectsForPooling
+    internal GameObject?[] ObjectsForPooling
     {
         get => _objectsForPooling;
         set => _objectsForPooling = value ?? Array.Empty<GameObject?>();
     }
 
-    public int InitialCountPerType
+    internal int InitialCountPerType
     {
         get => _initialCountPerType;
         set => _initialCountPerType = value;

@@ -9,7 +9,7 @@ public class PauseButton : Button
     /// <summary>True on a pause button, false on a resume button.</summary>
     [Serialized] private bool _isPaused;
 
-    public bool RequestsPause
+    internal bool RequestsPause
     {
         get => _isPaused;
         set => _isPaused = value;
