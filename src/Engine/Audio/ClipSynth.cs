@@ -107,7 +107,7 @@ public static class ClipSynth
 
             int inBeat = i % beatFrames;
             float beatT = (float)inBeat / frequency;
-            float bass = 0.35f * Wave(Waveform.Triangle, Note(root - 12) * t) * MathF.Exp(-beatT * 3f);
+            float bass = 0.35f * Wave(Waveform.Triangle, Note(root - 12) * t) * MathF.Exp(-beatT * 3f) * Attack(beatT);
 
             int step = i / eighth;
             int inStep = i % eighth;
@@ -119,7 +119,7 @@ public static class ClipSynth
                 _ => root + 12,
             };
             float stepT = (float)inStep / frequency;
-            float arp = 0.22f * MathF.Sin(2f * MathF.PI * Note(tone + 12) * t) * MathF.Exp(-stepT * 9f);
+            float arp = 0.22f * MathF.Sin(2f * MathF.PI * Note(tone + 12) * t) * MathF.Exp(-stepT * 9f) * Attack(stepT);
 
             float kick = (i / beatFrames) % 2 == 0 ? 0.3f * MathF.Sin(2f * MathF.PI * (60f + 90f * MathF.Exp(-beatT * 30f)) * beatT) * MathF.Exp(-beatT * 12f) : 0f;
 
@@ -127,6 +127,9 @@ public static class ClipSynth
         }
         return AudioClip.Create(name, samples, 1, frequency);
     }
+
+    // Notes rise over a few milliseconds so they start without a click.
+    private static float Attack(float secondsIntoNote) => Math.Min(1f, secondsIntoNote / EdgeFade);
 
     private static float Note(int semitonesAboveA3) => 220f * MathF.Pow(2f, semitonesAboveA3 / 12f);
 
