@@ -1,0 +1,60 @@
+using System.Collections;
+using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Loop;
+
+namespace AppCore;
+
+/// <summary>
+/// The boot's first loadable service: creates the five core services, then loads the settings, clones the loading
+/// canvas and the UI event system.
+/// </summary>
+public sealed class CoreServices : ILoadableService
+{
+    public static readonly string _EVENT_SYSTEM_PATH = "Prefabs/EventSystem";
+
+    // TODO(ui): becomes the Engine.UI.EventSystem component of the clone once the UI branch lands.
+    private GameObject? _eventSystem;
+
+    // TODO(loading canvas): becomes the LoadingCanvas component of the clone once the loading canvas exists.
+    private GameObject? _loadingCanvas;
+
+    public void StartLoad(Behaviour caller)
+    {
+        new GameObject("LogManager").AddComponent<LogManager>();
+        new GameObject("DataManager").AddComponent<DataManager>();
+        new GameObject("SceneManager").AddComponent<SceneManager>();
+        new GameObject("AudioController").AddComponent<AudioController>();
+        new GameObject("InputController").AddComponent<InputController>();
+        caller.StartRoutine(LoadRoutine(caller));
+    }
+
+    public bool IsLoaded() => SceneManager.Instance.IsAlive() && _loadingCanvas.IsAlive() && _eventSystem.IsAlive();
+
+    private IEnumerator LoadRoutine(Behaviour caller)
+    {
+        var eventSystemRequest = Resources.LoadAsync<GameObject>(_EVENT_SYSTEM_PATH);
+        EngineLog.Info("Load AppCoreSettings");
+        var settingsRequest = Resources.LoadAsync<AppCoreSettings>(AppCoreSettings.ResourcePath);
+        yield return new WaitUntil(() => settingsRequest.IsDone);
+
+        AppCoreSettings.Instance = (settingsRequest.Asset as AppCoreSettings)!;
+
+        var canvasTemplate = AppCoreSettings.Instance.LoadingCanvas;
+        if (!canvasTemplate.IsAlive())
+        {
+            throw new InvalidOperationException("AppCoreSettings names no loading canvas template");
+        }
+        _loadingCanvas = EngineObject.Instantiate(canvasTemplate);
+
+        yield return new WaitUntil(() => eventSystemRequest.IsDone);
+        if (eventSystemRequest.Asset is not GameObject eventSystemTemplate || !eventSystemTemplate.IsAlive())
+        {
+            throw new InvalidOperationException($"The UI event system template '{_EVENT_SYSTEM_PATH}' is missing");
+        }
+        var eventSystem = EngineObject.Instantiate(eventSystemTemplate);
+        _eventSystem = eventSystem;
+        EngineObject.DontDestroyOnLoad(eventSystem);
+    }
+}

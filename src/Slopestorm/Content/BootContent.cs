@@ -1,0 +1,26 @@
+using AppCore;
+using Engine.Core;
+
+namespace Slopestorm.Content;
+
+/// <summary>The boot's resources: the settings asset and the UI event system template.</summary>
+public static class BootContent
+{
+    public const string LoadingCanvasTemplateName = "DefaultLoadingCanvas";
+    public const string EventSystemTemplateName = "EventSystem";
+
+    /// <summary>The settings asset; the guarded store's texts keep their built-in defaults.</summary>
+    public static AppCoreSettings CreateSettings()
+    {
+        // TODO(loading canvas): give this template its DefaultLoadingCanvas component and progress bar once the
+        // loading canvas exists; the boot accepts the bare template meanwhile.
+        var loadingCanvas = GameObject.CreateTemplate(LoadingCanvasTemplateName);
+        return new AppCoreSettings { LoadingCanvas = loadingCanvas };
+    }
+
+    public static GameObject CreateEventSystemTemplate()
+    {
+        // TODO(ui): add the Engine.UI.EventSystem component once the UI branch lands (and hold it in CoreServices).
+        return GameObject.CreateTemplate(EventSystemTemplateName);
+    }
+}
