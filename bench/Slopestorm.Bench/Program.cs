@@ -7,6 +7,7 @@ string prefix = args.Length > 0 ? args[0] : "";
 var suites = new List<Func<IEnumerable<(string name, double value, string unit)>>>
 {
     EngineBench.Run,
+    TweenBench.Run,
 };
 
 foreach (var suite in suites)
