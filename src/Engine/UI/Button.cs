@@ -53,7 +53,7 @@ public class Button : Behaviour, IPointerClickHandler
                 }
             }
         }
-        // Buttons that act themselves do so also when nobody listens.
+        // A button that acts by itself needs no listeners to do so.
         OnClicked();
     }
 
