@@ -4,7 +4,7 @@ using Engine.Logging;
 using Engine.Loop;
 using EngineTime = Engine.Loop.Time;
 
-namespace Slopestorm.Tests.Time;
+namespace Slopestorm.Tests.Timing;
 
 public sealed class TimeManagerTests : IDisposable
 {
