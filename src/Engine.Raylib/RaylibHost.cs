@@ -144,7 +144,16 @@ public sealed class RaylibHost : IDisposable
         }
         try
         {
-            var handle = XOpenDisplay(display);
+            // A server that just dropped a closing client can refuse for a moment: ask a few times.
+            var handle = IntPtr.Zero;
+            for (int attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+                handle = XOpenDisplay(display);
+            }
             if (handle == IntPtr.Zero)
             {
                 reason = $"No display: the X display \"{display}\" does not answer";

@@ -4,7 +4,8 @@ namespace Engine.Tweening;
 /// A handle to a sequence: intervals and tweens played one after another on one timeline, looping as a whole.
 /// Appended tweens are driven by the sequence (their own time scale, update mode and pause are ignored) and each
 /// reads its start value when the sequence first reaches it. A restart loop puts every tween back to its start
-/// value (the earliest tween's wins), so each cycle begins where the first one did. The sequence is killed
+/// value (the earliest tween's wins), so each cycle begins where the first one did; a yoyo loop plays the timeline
+/// backwards. Completions of appended tweens run each time the sequence passes their end going forward. The sequence is killed
 /// without completing when its target or the target of any of its tweens is destroyed.
 /// Converts to <see cref="Tween"/>, so it can be held, compared and killed like any tween.
 /// </summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Logging;
 
@@ -67,6 +68,9 @@ internal sealed class TweenCore
     /// <summary>The start value has been read (at creation, at the end of the delay, or when a sequence reaches it).</summary>
     internal bool Started;
 
+    /// <summary>Has had at least one update of its own.</summary>
+    internal bool Stepped;
+
     /// <summary>Inside a sequence: reached its end in the sequence's current loop.</summary>
     internal bool CycleDone;
 
@@ -79,9 +83,21 @@ internal sealed class TweenCore
     /// <summary>Time played, delay included (a sequence's child: its local time in the sequence).</summary>
     internal double Elapsed;
 
+    /// <summary>A tween running on its own: time into the current loop, and the number of loops done.</summary>
+    internal double LoopTime;
+    internal long LoopIndex;
+
     internal Vector4 Start;
     internal Vector4 End;
-    internal object? Target;
+
+    /// <summary>Rotation tweens: the angle between start and end, and 1/sin of it (0 when they are too close for slerp).</summary>
+    private float _theta;
+    private float _invSinTheta;
+    private object? _target;
+
+    /// <summary>The target when it is an engine object, checked for destruction at each update.</summary>
+    private EngineObject? _watched;
+
     internal Transform? Transform;
     internal Delegate? Getter;
     internal Delegate? Setter;
@@ -92,7 +108,8 @@ internal sealed class TweenCore
     internal TweenCore? Owner;
 
     // Sequence state: children laid out on a timeline, the current loop and the position in it.
-    internal readonly List<SequenceItem> Items = new();
+    private static readonly List<SequenceItem> s_noItems = new();
+    private List<SequenceItem>? _items;
     internal int SequenceLoop;
     internal double SequencePosition;
     internal double Consumed;
@@ -105,6 +122,21 @@ internal sealed class TweenCore
     }
 
     internal bool IsSequence => Kind == TweenKind.Sequence;
+
+    internal object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _watched = value as EngineObject;
+        }
+    }
+
+    /// <summary>A sequence's children; empty (and shared) for other tweens.</summary>
+    internal List<SequenceItem> Items => _items ?? s_noItems;
+
+    internal void AddItem(SequenceItem item) => (_items ??= new List<SequenceItem>()).Add(item);
 
     /// <summary>Length of one loop including the delay, for a tween laid out in a sequence.</summary>
     internal double SlotLength => Delay + (double)Duration * Math.Max(Loops, 1);
@@ -119,12 +151,15 @@ internal sealed class TweenCore
         RealTime = false;
         Paused = false;
         Started = false;
+        Stepped = false;
         CycleDone = false;
         Loops = 1;
         Duration = SanitizeSeconds(duration, "duration");
         Delay = 0f;
         TimeScale = 1f;
         Elapsed = 0;
+        LoopTime = 0;
+        LoopIndex = 0;
         SequenceLoop = 0;
         SequencePosition = 0;
         Consumed = 0;
@@ -142,7 +177,7 @@ internal sealed class TweenCore
         Call = null;
         Completed = null;
         Owner = null;
-        Items.Clear();
+        _items?.Clear();
     }
 
     internal static float SanitizeSeconds(float seconds, string what)
@@ -156,21 +191,20 @@ internal sealed class TweenCore
     }
 
     /// <summary>True once the target or the written transform has been destroyed (for a sequence, any child's).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TargetGone()
+        => (_watched != null && _watched.IsDestroyed)
+            || (Transform != null && Transform.IsDestroyed)
+            || (_items != null && ChildTargetGone());
+
+    private bool ChildTargetGone()
     {
-        if ((Target is EngineObject e && e.IsDestroyed) || (Transform is not null && Transform.IsDestroyed))
+        var items = _items!;
+        for (int i = 0; i < items.Count; i++)
         {
-            return true;
-        }
-        if (Kind == TweenKind.Sequence)
-        {
-            var items = Items;
-            for (int i = 0; i < items.Count; i++)
+            if (items[i].Tween.TargetGone())
             {
-                if (items[i].Tween.TargetGone())
-                {
-                    return true;
-                }
+                return true;
             }
         }
         return false;
@@ -190,6 +224,12 @@ internal sealed class TweenCore
         {
             // q and -q are the same rotation; pick the one that makes the turn the short way round.
             End = -End;
+        }
+        if (Kind == TweenKind.Rotation)
+        {
+            float cos = Vector4.Dot(Start, End);
+            _theta = cos > 0.9995f ? 0f : MathF.Acos(Math.Clamp(cos, -1f, 1f));
+            _invSinTheta = _theta == 0f ? 0f : 1f / MathF.Sin(_theta);
         }
     }
 
@@ -241,6 +281,60 @@ internal sealed class TweenCore
         }
     }
 
+    /// <summary>Writes a single float (float tweens); the kind and channel were matched when the tween was made.</summary>
+    private void WriteFloat(float v)
+    {
+        switch (Channel)
+        {
+            case Channel.Delegates:
+                Unsafe.As<Action<float>>(Setter!)(v);
+                break;
+            case Channel.PositionX:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.X = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionY:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.Y = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionZ:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.Z = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.LocalPositionY:
+            {
+                var t = Transform!;
+                var p = t.LocalPosition;
+                p.Y = v;
+                t.LocalPosition = p;
+                break;
+            }
+            case Channel.LocalScaleY:
+            {
+                var t = Transform!;
+                var s = t.LocalScale;
+                s.Y = v;
+                t.LocalScale = s;
+                break;
+            }
+            default:
+                Write(new Vector4(v, 0f, 0f, 0f));
+                break;
+        }
+    }
+
     private void Write(Vector4 v)
     {
         var t = Transform!;
@@ -250,13 +344,13 @@ internal sealed class TweenCore
                 switch (Kind)
                 {
                     case TweenKind.Float:
-                        ((Action<float>)Setter!)(v.X);
+                        Unsafe.As<Action<float>>(Setter!)(v.X);
                         break;
                     case TweenKind.Vector3:
-                        ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z));
+                        Unsafe.As<Action<Vector3>>(Setter!)(new Vector3(v.X, v.Y, v.Z));
                         break;
                     case TweenKind.Color:
-                        ((Action<Color>)Setter!)(new Color(v.X, v.Y, v.Z, v.W));
+                        Unsafe.As<Action<Color>>(Setter!)(new Color(v.X, v.Y, v.Z, v.W));
                         break;
                 }
                 break;
@@ -352,13 +446,18 @@ internal sealed class TweenCore
 
     private void Apply(float easedProgress)
     {
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(Start.X + (End.X - Start.X) * easedProgress);
+            return;
+        }
         if (Kind == TweenKind.Call)
         {
             return;
         }
         if (Kind == TweenKind.Rotation)
         {
-            Write(Slerp(Start, End, easedProgress));
+            Write(Slerp(easedProgress));
         }
         else
         {
@@ -366,17 +465,14 @@ internal sealed class TweenCore
         }
     }
 
-    /// <summary>Spherical interpolation of unit quaternions held as vectors; progress beyond 0..1 (overshooting eases) extrapolates.</summary>
-    private static Vector4 Slerp(Vector4 a, Vector4 b, float t)
+    /// <summary>Spherical interpolation from start to end; progress beyond 0..1 (overshooting eases) extrapolates.</summary>
+    private Vector4 Slerp(float t)
     {
-        float cos = Vector4.Dot(a, b);
-        if (cos > 0.9995f)
+        if (_invSinTheta == 0f)
         {
-            return Vector4.Normalize(a + (b - a) * t);
+            return Vector4.Normalize(Start + (End - Start) * t);
         }
-        float theta = MathF.Acos(Math.Clamp(cos, -1f, 1f));
-        float sin = MathF.Sin(theta);
-        return (a * MathF.Sin((1f - t) * theta) + b * MathF.Sin(t * theta)) / sin;
+        return (Start * MathF.Sin((1f - t) * _theta) + End * MathF.Sin(t * _theta)) * _invSinTheta;
     }
 
     /// <summary>Writes the value the tween has when all its loops are done: the target, or the start after an even number of yoyo loops.</summary>
@@ -387,12 +483,28 @@ internal sealed class TweenCore
             return;
         }
         bool backAtStart = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0;
-        Write(backAtStart ? Start : End);
+        var v = backAtStart ? Start : End;
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(v.X);
+        }
+        else
+        {
+            Write(v);
+        }
     }
 
     internal void WriteStart()
     {
-        if (Started && Kind is not (TweenKind.Call or TweenKind.Sequence))
+        if (!Started || Kind is TweenKind.Call or TweenKind.Sequence)
+        {
+            return;
+        }
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(Start.X);
+        }
+        else
         {
             Write(Start);
         }
@@ -400,7 +512,7 @@ internal sealed class TweenCore
 
     // ---- time ----
 
-    /// <summary>Sets the value for a local time past the delay; answers whether every loop is done.</summary>
+    /// <summary>A sequence's child: sets the value for a local time past the delay; answers whether every loop is done.</summary>
     private bool Evaluate(double local)
     {
         double total = Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
@@ -417,14 +529,15 @@ internal sealed class TweenCore
         {
             t = 1f - t;
         }
-        Apply(EaseFunctions.Evaluate(Ease, t));
+        Apply(Ease == Ease.Linear ? t : EaseFunctions.Evaluate(Ease, t));
         return false;
     }
 
     /// <summary>Advances a tween that runs on its own by <paramref name="dt"/> seconds; answers whether it is done.</summary>
     internal bool Advance(double dt)
     {
-        Elapsed += dt;
+        double before = Elapsed;
+        Elapsed = before + dt;
         if (Elapsed < Delay - Eps)
         {
             return false;
@@ -439,7 +552,32 @@ internal sealed class TweenCore
         {
             Capture();
         }
-        return Evaluate(Math.Max(0.0, Elapsed - Delay));
+        float duration = Duration;
+        if (duration <= 0f)
+        {
+            WriteEnd();
+            return true;
+        }
+        // Loop time is kept incrementally: the common frame costs no division.
+        LoopTime += before < Delay ? Math.Max(0.0, Elapsed - Delay) : dt;
+        if (LoopTime >= duration - Eps)
+        {
+            long wraps = (long)Math.Floor((LoopTime + Eps) / duration);
+            LoopIndex += wraps;
+            LoopTime = Math.Max(0.0, LoopTime - wraps * (double)duration);
+            if (Loops >= 0 && LoopIndex >= Loops)
+            {
+                WriteEnd();
+                return true;
+            }
+        }
+        float t = Math.Min((float)LoopTime / duration, 1f);
+        if (LoopType == LoopType.Yoyo && (LoopIndex & 1) != 0)
+        {
+            t = 1f - t;
+        }
+        Apply(Ease == Ease.Linear ? t : EaseFunctions.Evaluate(Ease, t));
+        return false;
     }
 
     /// <summary>Puts a sequence's child at a local time in its slot; answers whether it is at its end.</summary>

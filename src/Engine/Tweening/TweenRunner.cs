@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Logging;
 using Engine.Loop;
 
@@ -63,9 +64,9 @@ internal static class TweenRunner
         }
         s_updating = true;
         int epoch = s_epoch;
-        var list = s_active;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // The span covers the tweens present now; tweens created by callbacks land beyond it (or in a new array).
+        var list = CollectionsMarshal.AsSpan(s_active);
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.State != TweenState.Active || c.Owner != null)
@@ -82,14 +83,15 @@ internal static class TweenRunner
                 continue;
             }
             double dt = (double)(c.RealTime ? unscaledDelta : scaledDelta) * c.TimeScale;
-            if (dt <= 0.0 && c.Started && c.Elapsed > 0.0)
+            if (dt <= 0.0 && c.Stepped)
             {
-                // Frozen where it already stands.
+                // Frozen where it already stands: no writes, so others may set the value meanwhile.
                 continue;
             }
             bool done;
             try
             {
+                c.Stepped = true;
                 done = c.Advance(dt);
             }
             catch (Exception ex)
@@ -225,7 +227,7 @@ internal static class TweenRunner
         child.CycleDone = false;
         child.Paused = false;
         double length = child.SlotLength;
-        seq.Items.Add(new TweenCore.SequenceItem { Tween = child, At = seq.Duration, Length = length });
+        seq.AddItem(new TweenCore.SequenceItem { Tween = child, At = seq.Duration, Length = length });
         seq.Duration = (float)(seq.Duration + length);
         s_dirty = true;
     }

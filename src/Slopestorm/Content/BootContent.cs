@@ -1,5 +1,6 @@
 using AppCore;
 using Engine.Core;
+using Engine.UI;
 
 namespace Slopestorm.Content;
 
@@ -20,7 +21,8 @@ public static class BootContent
 
     public static GameObject CreateEventSystemTemplate()
     {
-        // TODO(ui): add the Engine.UI.EventSystem component once the UI branch lands (and hold it in CoreServices).
-        return GameObject.CreateTemplate(EventSystemTemplateName);
+        var template = GameObject.CreateTemplate(EventSystemTemplateName);
+        template.AddComponent<EventSystem>();
+        return template;
     }
 }

@@ -106,6 +106,15 @@ public sealed class TweenTests : IDisposable
             },
             new Check(30, 0.5f), new Check(90, 0.5f, 0, true), new Check(119, 0.98333f, 0), new Check(120, 1f, 1, false)),
 
+        ["frozen tween writes nothing, so others may set the value meanwhile"] = new(ctx =>
+            {
+                Time.TimeScale = 0f;
+                ctx.Probe = () => ctx.X;
+                ctx.Lin(1f, 1f);
+                ctx.BeforeFrame(10, () => ctx.X = 5f);
+            },
+            new Check(9, 0f), new Check(20, 5f)),
+
         ["real-time tween runs while the time scale is 0"] = new(ctx =>
             {
                 Time.TimeScale = 0f;
@@ -321,6 +330,18 @@ public sealed class TweenTests : IDisposable
             },
             new Check(14, 0f, 0), new Check(15, 0f, 1), new Check(30, 0.5f), new Check(44, 0.96667f), new Check(45, 0f, 1),
             new Check(59, 0f, 1), new Check(60, 0f, 2), new Check(75, 0.5f, 2, true), new Check(90, 1f, 3, false)),
+
+        ["yoyo sequence plays its tweens forward, then back in reverse order"] = new(ctx =>
+            {
+                ctx.Probe = () => ctx.X;
+                ctx.Tween = Tween.Sequence()
+                    .Append(ctx.Lin(1f, 1f))
+                    .Append(ctx.Lin(3f, 1f))
+                    .SetLoops(2, LoopType.Yoyo)
+                    .OnComplete(ctx.Hit);
+            },
+            new Check(60, 1f), new Check(90, 2f), new Check(120, 3f, 0), new Check(150, 2f), new Check(180, 1f),
+            new Check(210, 0.5f, 0, true), new Check(240, 0f, 1, false)),
 
         ["tweens in a sequence are driven by it: pausing it holds them"] = new(ctx =>
             {

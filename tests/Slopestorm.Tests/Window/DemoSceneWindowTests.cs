@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace Slopestorm.Tests.Window;
 
@@ -36,5 +37,66 @@ public class DemoSceneWindowTests
         var runner = cam.WorldToScreenPoint(GameObject.Find("Runner")!.Transform.Position);
         var warm = pic[(int)runner.X, pic.Height - (int)runner.Y];
         Assert.True(warm.R > 150 && warm.R > warm.B + 60, $"runner at {runner} is {warm}");
+    }
+
+    [WindowFact]
+    public void The_hud_text_is_drawn_where_its_rectangle_is()
+    {
+        using var host = WindowTestKit.Open();
+        DemoScene.Register();
+        SceneLoader.LoadImmediate(DemoScene.Name);
+        host.Step(2);
+        var path = WindowTestKit.ShotPath("demo-hud");
+        Assert.True(host.Screenshot(path));
+
+        var title = GameObject.Find("Title")!.GetComponent<Text>()!;
+        var r = title.RectTransform.GetScreenRect();
+        title.Content = "";
+        var emptyPath = WindowTestKit.ShotPath("demo-hud-empty");
+        Assert.True(host.Screenshot(emptyPath));
+
+        using var pic = new Picture(path);
+        using var empty = new Picture(emptyPath);
+        int top = pic.Height - (int)r.YMax;
+        int bottom = pic.Height - (int)r.YMin;
+        bool IsInk(Raylib_cs.Color c) => Picture.Near(c, DemoScene.Ink, 30);
+
+        int withText = pic.Count((int)r.XMin, top, (int)r.XMax, bottom, IsInk);
+        int withoutText = empty.Count((int)r.XMin, top, (int)r.XMax, bottom, IsInk);
+
+        Assert.True(withText > 1500, $"only {withText} ink pixels in the title's rectangle {r}");
+        Assert.True(withoutText < 20, $"{withoutText} ink pixels in the rectangle without its text");
+        Assert.NotNull(host.Renderer.FontFile);
+    }
+
+    [WindowFact]
+    public void A_click_on_the_button_through_the_real_mouse_path_changes_the_hud()
+    {
+        using var host = WindowTestKit.Open();
+        DemoScene.Register();
+        SceneLoader.LoadImmediate(DemoScene.Name);
+        host.Step(2);
+        var button = GameObject.Find("Button")!;
+        var label = GameObject.Find("Label")!.GetComponent<Text>()!;
+        var centre = button.GetComponent<RectTransform>()!.GetScreenRect().Center;
+
+        host.SimulatePointer(new Vector2(centre.X, centre.Y + 300f), false);
+        host.Step(2);
+        Assert.Equal("TAP ME", label.Content);
+
+        host.SimulatePointer(centre, true);
+        host.Step(3);
+        Assert.True(Engine.Input.InputState.PointerDown);
+        Assert.Equal(centre, Engine.Input.InputState.PointerPosition);
+        host.SimulatePointer(centre, false);
+        host.Step(3);
+
+        Assert.Equal("Clicked once", label.Content);
+        Assert.Equal(DemoScene.ButtonPressedColor, button.GetComponent<Image>()!.Color);
+        var path = WindowTestKit.ShotPath("demo-clicked");
+        Assert.True(host.Screenshot(path));
+        using var pic = new Picture(path);
+        var pixel = pic[(int)(centre.X - 140f), pic.Height - (int)centre.Y];
+        Assert.True(Picture.Near(pixel, DemoScene.ButtonPressedColor, 8), $"button shows {pixel}");
     }
 }

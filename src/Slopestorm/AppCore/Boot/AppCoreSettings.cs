@@ -65,6 +65,7 @@ public sealed class AppCoreSettings
         set
         {
             EngineLog.Info("Set AppCoreSettings");
+            AppCoreStatics.EnsureResetRegistered();
             s_instance = value;
         }
     }

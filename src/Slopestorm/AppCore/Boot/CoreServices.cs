@@ -3,6 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
+using Engine.UI;
 
 namespace AppCore;
 
@@ -14,8 +15,7 @@ public sealed class CoreServices : ILoadableService
 {
     public static readonly string _EVENT_SYSTEM_PATH = "Prefabs/EventSystem";
 
-    // TODO(ui): becomes the Engine.UI.EventSystem component of the clone once the UI branch lands.
-    private GameObject? _eventSystem;
+    private EventSystem? _eventSystem;
 
     // TODO(loading canvas): becomes the LoadingCanvas component of the clone once the loading canvas exists.
     private GameObject? _loadingCanvas;
@@ -53,8 +53,12 @@ public sealed class CoreServices : ILoadableService
         {
             throw new InvalidOperationException($"The UI event system template '{_EVENT_SYSTEM_PATH}' is missing");
         }
-        var eventSystem = EngineObject.Instantiate(eventSystemTemplate);
-        _eventSystem = eventSystem;
-        EngineObject.DontDestroyOnLoad(eventSystem);
+        var clone = EngineObject.Instantiate(eventSystemTemplate);
+        _eventSystem = clone.GetComponent<EventSystem>();
+        EngineObject.DontDestroyOnLoad(clone);
+        if (_eventSystem == null)
+        {
+            throw new InvalidOperationException($"The template '{_EVENT_SYSTEM_PATH}' carries no UI event system");
+        }
     }
 }

@@ -22,6 +22,7 @@ public sealed class EncryptedPrefs : IPrefsManager
     public EncryptedPrefs(IJsonConverter jsonConverter)
     {
         JsonConverter = jsonConverter ?? throw new ArgumentNullException(nameof(jsonConverter));
+        AppCoreStatics.EnsureResetRegistered();
         var secrets = GuardedStoreSecrets.Current();
         _privateKey = secrets.PrivateKey;
         _keys ??= secrets.KeyTable;

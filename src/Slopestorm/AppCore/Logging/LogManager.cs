@@ -10,7 +10,8 @@ public sealed class LogManager : Behaviour, ILogManager
 
     public ILogger DefaultLogger { get; private set; } = null!;
 
-    public ILogger EditorLogger { get; private set; } = null!;
+    // Internal setter: tests swap in a recording logger.
+    public ILogger EditorLogger { get; internal set; } = null!;
 
     public static ILogManager? Instance { get; internal set; }
 

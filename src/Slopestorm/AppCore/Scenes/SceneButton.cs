@@ -1,15 +1,15 @@
 using Engine.Core;
+using Engine.UI;
 
 namespace AppCore;
 
 /// <summary>A control that asks for an asynchronous change to its scene when tapped.</summary>
-public sealed class SceneButton : Behaviour
+public sealed class SceneButton : Behaviour, IPointerClickHandler
 {
     [Serialized]
     internal SceneName _sceneName;
 
-    // TODO(ui): wire to the engine's button click once Engine.UI lands; until then content calls OnClick.
-    public void OnClick()
+    public void OnPointerClick(PointerEventData eventData)
     {
         var manager = SceneManager.Instance;
         if (manager.IsAlive())
