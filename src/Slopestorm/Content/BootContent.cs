@@ -13,9 +13,7 @@ public static class BootContent
     /// <summary>The settings asset; the guarded store's texts keep their built-in defaults.</summary>
     public static AppCoreSettings CreateSettings()
     {
-        // TODO(loading canvas): give this template its DefaultLoadingCanvas component and progress bar once the
-        // loading canvas exists; the boot accepts the bare template meanwhile.
-        var loadingCanvas = GameObject.CreateTemplate(LoadingCanvasTemplateName);
+        var loadingCanvas = LoadingCanvasTemplate.Build().GetComponent<LoadingCanvas>();
         return new AppCoreSettings { LoadingCanvas = loadingCanvas };
     }
 

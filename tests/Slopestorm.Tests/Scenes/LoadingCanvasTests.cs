@@ -264,7 +264,7 @@ public sealed class LoadingCanvasTests : IDisposable
         AnalyticsSinks.UseRecorder();
         ContentRegistry.RegisterAll();
         var settings = (AppCoreSettings)Resources.Load<AppCoreSettings>(AppCoreSettings.ResourcePath)!;
-        settings.LoadingCanvas = LoadingCanvasTemplate.Build();
+        settings.LoadingCanvas = LoadingCanvasTemplate.Build().GetComponent<LoadingCanvas>();
 
         var frames = new List<string>();
         SceneLoader.LoadImmediate(nameof(SceneName.InitScene));

@@ -13,7 +13,7 @@ public sealed class AppCoreSettings
 
     /// <summary>The loading canvas template the boot clones.</summary>
     [Serialized]
-    private GameObject? _loadingCanvas;
+    private LoadingCanvas? _loadingCanvas;
 
     [Serialized]
     private string _guardedStorePrivateKey = GuardedStoreSecrets.DefaultPrivateKey;
@@ -21,9 +21,7 @@ public sealed class AppCoreSettings
     [Serialized]
     private string[] _guardedStoreKeyTable = GuardedStoreSecrets.DefaultKeyTable();
 
-    // TODO(loading canvas): becomes a LoadingCanvas template once that component exists; until then any template
-    // object is accepted, with or without a canvas component.
-    public GameObject? LoadingCanvas
+    public LoadingCanvas? LoadingCanvas
     {
         get => _loadingCanvas;
         set => _loadingCanvas = value;

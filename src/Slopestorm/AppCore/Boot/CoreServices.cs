@@ -17,8 +17,7 @@ public sealed class CoreServices : ILoadableService
 
     private EventSystem? _eventSystem;
 
-    // TODO(loading canvas): becomes the LoadingCanvas component of the clone once the loading canvas exists.
-    private GameObject? _loadingCanvas;
+    private LoadingCanvas? _loadingCanvas;
 
     public void StartLoad(Behaviour caller)
     {
@@ -46,7 +45,11 @@ public sealed class CoreServices : ILoadableService
         {
             throw new InvalidOperationException("AppCoreSettings names no loading canvas template");
         }
-        _loadingCanvas = EngineObject.Instantiate(canvasTemplate);
+        _loadingCanvas = EngineObject.Instantiate(canvasTemplate.GameObject).GetComponent<LoadingCanvas>();
+        if (_loadingCanvas == null)
+        {
+            EngineLog.Error($"The loading canvas template '{canvasTemplate.GameObject.Name}' has no loading canvas component");
+        }
 
         yield return new WaitUntil(() => eventSystemRequest.IsDone);
         if (eventSystemRequest.Asset is not GameObject eventSystemTemplate || !eventSystemTemplate.IsAlive())
