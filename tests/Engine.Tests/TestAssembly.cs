@@ -1,2 +1,2 @@
-// Engine state is static: tests that touch it run one at a time.
+// Engine state is static: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

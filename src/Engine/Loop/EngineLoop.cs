@@ -67,19 +67,26 @@ public static class EngineLoop
         {
             var list = Lifetime.Updates;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
-                var b = list[i];
-                if (b != null && b._started)
+                // One protected region for the whole run; a throwing behaviour is logged and the loop goes on after it.
+                try
                 {
-                    try
+                    var items = list.Items;
+                    for (; i < n; i++)
                     {
-                        b.OnUpdate();
+                        var b = items[i];
+                        if (b != null && b._started)
+                        {
+                            b.OnUpdate();
+                        }
                     }
-                    catch (Exception ex)
-                    {
-                        EngineLog.Exception(ex);
-                    }
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                    i++;
                 }
             }
         }

@@ -26,10 +26,19 @@ public static class EngineRandom
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive)
     {
-        // 2^24 + 1 evenly spaced values, ends included.
-        const int steps = 1 << 24;
-        float t = s_random.Next(steps + 1) / (float)steps;
-        return minInclusive + (maxInclusive - minInclusive) * t;
+        return MapInclusive(s_random.Next(InclusiveSteps + 1), minInclusive, maxInclusive);
+    }
+
+    /// <summary>Number of evenly spaced steps of an inclusive float range (2^24 + 1 values, ends included).</summary>
+    internal const int InclusiveSteps = 1 << 24;
+
+    internal static float MapInclusive(int k, float min, float max)
+    {
+        if (k >= InclusiveSteps)
+        {
+            return max;
+        }
+        return min + (max - min) * (k / (float)InclusiveSteps);
     }
 
     /// <summary>A float in [0, 1).</summary>

@@ -22,6 +22,9 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int i] => _items[i];
 
+    /// <summary>The backing array; valid up to <see cref="Count"/> until the next addition.</summary>
+    public Behaviour?[] Items => _items;
+
     public void Add(Behaviour b)
     {
         ref int idx = ref _index(b);

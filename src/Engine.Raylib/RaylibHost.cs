@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.Scenes;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Raised instead of opening a window when no display can be reached (Raylib would crash the process).</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// Runs the engine in a real window: the real clock, a steady frame rate, mouse and touch as the pointer, the
+/// keyboard, audio through Raylib when a sound device is there (silent otherwise), and screenshots. The window is
+/// portrait (540 x 960 by default), resizable with the game letterboxed in it; F11 toggles full screen and Escape
+/// does not close it. One window at a time per process.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Exit code for a run that could not open its window.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private static RaylibHost? s_open;
+
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioBackend? _audio;
+    private readonly float _aspect;
+    private int _appliedFps = int.MinValue;
+    private bool _quit;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        if (s_open != null)
+        {
+            throw new InvalidOperationException("A window is already open in this process; dispose its host first");
+        }
+        if (!HasDisplay(out var reason))
+        {
+            throw new DisplayUnavailableException(reason);
+        }
+        int width = Math.Max(1, _options.Width);
+        int height = Math.Max(1, _options.Height);
+        _aspect = (float)width / height;
+
+        if (_options.ResetEngine)
+        {
+            EngineLoop.Reset();
+        }
+        EngineRandom.InitState(_options.Seed ?? Environment.TickCount);
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (_options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (_options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
+        if (!RL.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("The window could not be opened on this display");
+        }
+        s_open = this;
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.Resizable)
+        {
+            RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
+        }
+
+        _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
+        RenderSystem.Install(_renderer);
+        UpdateViewport();
+
+        if (_options.Audio && SoundDeviceLikely())
+        {
+            RL.InitAudioDevice();
+            if (RL.IsAudioDeviceReady())
+            {
+                _audio = new RaylibAudioBackend();
+                AudioSystem.Backend = _audio;
+            }
+        }
+        if (_audio == null)
+        {
+            AudioSystem.Backend = new SilentAudioBackend();
+            if (_options.Audio)
+            {
+                EngineLog.Info("No sound device: the game runs silent");
+            }
+        }
+    }
+
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>The game's rectangle inside the window (letterboxed to the starting shape).</summary>
+    public GameViewport Viewport { get; private set; }
+
+    public bool AudioDeviceReady => _audio != null;
+
+    /// <summary>Frames run by this host.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>True once the window was asked to close (its close button) or <see cref="RequestQuit"/> was called.</summary>
+    public bool ShouldClose => _quit || (!_disposed && RL.WindowShouldClose());
+
+    /// <summary>Raylib's measured frames per second.</summary>
+    public int Fps => RL.GetFPS();
+
+    /// <summary>
+    /// Whether a window can be opened: an X display must be named and answer (Raylib's window layer speaks X11, also
+    /// through XWayland). The reason says what is missing.
+    /// </summary>
+    public static bool HasDisplay(out string reason)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it on a desktop, or under xvfb-run for tests)"
+                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 or XWayland";
+            return false;
+        }
+        try
+        {
+            // A server that just dropped a closing client can refuse for a moment: ask a few times.
+            var handle = IntPtr.Zero;
+            for (int attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+                handle = XOpenDisplay(display);
+            }
+            if (handle == IntPtr.Zero)
+            {
+                reason = $"No display: the X display \"{display}\" does not answer";
+                return false;
+            }
+            XCloseDisplay(handle);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "No display: the X11 client library (libX11) is not installed";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    // miniaudio writes a screen of errors when it probes a machine without sound; probe the usual signs first.
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any())
+            {
+                return true;
+            }
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            {
+                return true;
+            }
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return !string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Loads the first scene, then runs frames until the window closes or the frame limit; answers the exit code.</summary>
+    public int Run(string? firstScene = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!string.IsNullOrEmpty(firstScene))
+        {
+            SceneLoader.LoadImmediate(firstScene);
+        }
+        while (!ShouldClose && (_options.FrameLimit <= 0 || FrameCount < _options.FrameLimit))
+        {
+            StepOnce();
+        }
+        return 0;
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>Runs frames: input, the engine's frame with drawing, audio.</summary>
+    public void Step(int frames = 1)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (int i = 0; i < frames; i++)
+        {
+            StepOnce();
+        }
+    }
+
+    /// <summary>Runs one frame and writes it, as shown, to a PNG; answers whether the file was written.</summary>
+    public bool Screenshot(string path)
+    {
+        _renderer.RequestScreenshot(path);
+        Step();
+        return _renderer.LastScreenshotWritten && _renderer.LastScreenshotPath == path;
+    }
+
+    /// <summary>Writes the next drawn frame to a PNG.</summary>
+    public void RequestScreenshot(string path) => _renderer.RequestScreenshot(path);
+
+    /// <summary>
+    /// Moves the real mouse (through Raylib's input automation) to a point in game pixels, origin bottom left, with the
+    /// left button held or not; the next frame reads it like user input.
+    /// </summary>
+    public void SimulatePointer(Vector2 gamePosition, bool down)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RaylibInput.Simulate(RaylibInput.ToWindow(Viewport, gamePosition), down);
+    }
+
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    private void StepOnce()
+    {
+        UpdateViewport();
+        RaylibInput.FeedPointer(Viewport);
+        RaylibInput.FeedKeys();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+        ApplyFrameRate();
+        if (EngineHooks.Draw == null || RenderSystem.Renderer != _renderer)
+        {
+            RenderSystem.Install(_renderer);
+        }
+
+        float dt = FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
+        int frame = FrameCount + 1;
+        if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame)
+        {
+            _renderer.RequestScreenshot(_options.ScreenshotPath);
+        }
+        _renderer.DrewThisFrame = false;
+        EngineLoop.RunFrame(dt);
+        if (!_renderer.DrewThisFrame)
+        {
+            // Something took the drawing hook away: still show a frame, so the window keeps answering.
+            _renderer.Render();
+        }
+        _audio?.Pump();
+        FrameCount = frame;
+        _options.AfterFrame?.Invoke(this);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Math.Max(0, _options.TargetFps);
+        if (fps != _appliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+    }
+
+    private void UpdateViewport()
+    {
+        int w = Math.Max(1, RL.GetRenderWidth());
+        int h = Math.Max(1, RL.GetRenderHeight());
+        var vp = Letterbox(w, h, _aspect);
+        if (vp != Viewport)
+        {
+            Viewport = vp;
+            _renderer.Viewport = vp;
+        }
+        Screen.SetSize(vp.Width, vp.Height);
+    }
+
+    /// <summary>The largest rectangle of the given shape centred in a window.</summary>
+    public static GameViewport Letterbox(int windowWidth, int windowHeight, float aspect)
+    {
+        if ((float)windowWidth / windowHeight > aspect)
+        {
+            int gw = Math.Max(1, (int)MathF.Round(windowHeight * aspect));
+            return new GameViewport((windowWidth - gw) / 2, 0, gw, windowHeight);
+        }
+        int gh = Math.Max(1, (int)MathF.Round(windowWidth / aspect));
+        return new GameViewport(0, (windowHeight - gh) / 2, windowWidth, gh);
+    }
+
+    /// <summary>Closes the sound device and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (_audio != null)
+        {
+            AudioSystem.Backend = new SilentAudioBackend();
+            _audio.Dispose();
+            RL.CloseAudioDevice();
+        }
+        _renderer.Dispose();
+        RL.CloseWindow();
+        if (s_open == this)
+        {
+            s_open = null;
+        }
+    }
+}

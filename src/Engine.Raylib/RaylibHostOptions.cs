@@ -1,0 +1,47 @@
+namespace Engine.Raylib;
+
+/// <summary>How the window host starts.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>Window size in pixels; the game keeps this shape (portrait) and is letterboxed when resized.</summary>
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public string Title { get; set; } = "Slopestorm";
+
+    /// <summary>An invisible window that still draws and captures (window tests under Xvfb).</summary>
+    public bool Hidden { get; set; }
+
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Frames per second to hold; 0 leaves the frame rate unlocked. The game's Time.TargetFrameRate wins when set.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>When above 0, <see cref="RaylibHost.Run(string?)"/> stops after this many frames.</summary>
+    public int FrameLimit { get; set; }
+
+    /// <summary>Opens the sound device when one seems present; otherwise (or when false) the game runs silent.</summary>
+    public bool Audio { get; set; } = true;
+
+    public bool Msaa { get; set; }
+
+    /// <summary>Seed of the engine's random generator; none seeds it from the clock.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Clears the engine's state before the window opens (one host per run or per test).</summary>
+    public bool ResetEngine { get; set; } = true;
+
+    /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
+    public string? FontPath { get; set; }
+
+    public string? BoldFontPath { get; set; }
+
+    /// <summary>Called after every frame (screenshots, scripted input, benchmarks).</summary>
+    public Action<RaylibHost>? AfterFrame { get; set; }
+
+    /// <summary>When set, the frame numbered <see cref="ScreenshotFrame"/> (1 = first) is written to this PNG path.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int ScreenshotFrame { get; set; } = 1;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Feeds Raylib's mouse, touch and keyboard into the engine's input state each frame.</summary>
+internal static class RaylibInput
+{
+    // Raylib's automation event types (its internal numbering).
+    internal const uint MouseButtonUpEvent = 5;
+    internal const uint MouseButtonDownEvent = 6;
+    internal const uint MousePositionEvent = 7;
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeys();
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Grave, Key.BackQuote),
+            (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.F1, Key.F1),
+            (KeyboardKey.F2, Key.F2),
+            (KeyboardKey.F3, Key.F3),
+            (KeyboardKey.F11, Key.F11),
+            (KeyboardKey.F12, Key.F12),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((KeyboardKey.A + i, Key.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The primary pointer (first touch, else the left mouse button) in game pixels, origin bottom left.</summary>
+    public static void FeedPointer(GameViewport vp)
+    {
+        bool touch = RL.GetTouchPointCount() > 0;
+        Vector2 window = touch ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        bool down = touch || RL.IsMouseButtonDown(MouseButton.Left);
+        InputState.FeedPointer(ToGame(vp, window), down);
+    }
+
+    public static void FeedKeys()
+    {
+        var keys = s_keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib));
+        }
+    }
+
+    /// <summary>Window pixels (origin top left) to game pixels (origin bottom left of the game viewport).</summary>
+    public static Vector2 ToGame(GameViewport vp, Vector2 window)
+        => new(window.X - vp.X, vp.Height - (window.Y - vp.Y));
+
+    public static Vector2 ToWindow(GameViewport vp, Vector2 game)
+        => new(game.X + vp.X, vp.Y + vp.Height - game.Y);
+
+    /// <summary>Moves Raylib's mouse and sets its left button as if the user did (window tests).</summary>
+    public static unsafe void Simulate(Vector2 window, bool down)
+    {
+        var move = new AutomationEvent { Frame = 0, Type = MousePositionEvent };
+        move.Params[0] = (int)MathF.Round(window.X);
+        move.Params[1] = (int)MathF.Round(window.Y);
+        RL.PlayAutomationEvent(move);
+        var button = new AutomationEvent { Frame = 0, Type = down ? MouseButtonDownEvent : MouseButtonUpEvent };
+        button.Params[0] = (int)MouseButton.Left;
+        RL.PlayAutomationEvent(button);
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+using EColor = Engine.Core.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The part of the window the game draws in (a portrait rectangle letterboxed inside it), top-left origin.</summary>
+public readonly record struct GameViewport(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Draws the running scene with Raylib: the sky, the main camera's view of the lit meshes (opaque first, then
+/// see-through ones), then the screen UI, inside the letterboxed game viewport. The world's left-handed space is
+/// turned into OpenGL's right-handed one by flipping z on both sides of every model matrix.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly RlMesh[] _meshes = new RlMesh[5];
+    private readonly RenderQueue _queue = new();
+    private readonly UiPainter _ui;
+    private Shader _shader;
+    private RlMaterial _material;
+    private bool _disposed;
+    private string? _screenshotPath;
+
+    private readonly int _locLightDirection;
+    private readonly int _locLightColor;
+    private readonly int _locAmbientSky;
+    private readonly int _locAmbientGround;
+    private readonly int _locViewPosition;
+    private readonly int _locFogColor;
+    private readonly int _locFogRange;
+    private readonly int _locUnlit;
+    private float _unlit = -1f;
+
+    internal RaylibRenderer(string? fontPath = null, string? boldFontPath = null)
+    {
+        _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Error("The lit shader did not compile; meshes are drawn with the default shader");
+        }
+        _locLightDirection = RL.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbientSky = RL.GetShaderLocation(_shader, "ambientSky");
+        _locAmbientGround = RL.GetShaderLocation(_shader, "ambientGround");
+        _locViewPosition = RL.GetShaderLocation(_shader, "viewPosition");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        foreach (MeshKind kind in Enum.GetValues<MeshKind>())
+        {
+            _meshes[(int)kind] = MeshFactory.Build(kind);
+        }
+        _ui = new UiPainter(fontPath, boldFontPath);
+    }
+
+    /// <summary>Where the game draws this frame; the host sets it from the window size.</summary>
+    public GameViewport Viewport { get; set; } = new(0, 0, Engine.Input.Screen.DefaultWidth, Engine.Input.Screen.DefaultHeight);
+
+    /// <summary>Set by each frame: whether <see cref="Render"/> ran (the host keeps the window alive when it did not).</summary>
+    internal bool DrewThisFrame { get; set; }
+
+    /// <summary>Meshes drawn and culled in the last frame.</summary>
+    public int LastDrawn { get; private set; }
+
+    public int LastCulled { get; private set; }
+
+    /// <summary>The path of the last screenshot written, and whether it was written.</summary>
+    public string? LastScreenshotPath { get; private set; }
+
+    public bool LastScreenshotWritten { get; private set; }
+
+    /// <summary>The TrueType font the UI uses, or none when it fell back to the built-in font.</summary>
+    public string? FontFile => _ui.FontFile;
+
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotPath = path;
+    }
+
+    public void Render()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        DrewThisFrame = true;
+        RL.BeginDrawing();
+        try
+        {
+            DrawFrame();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        finally
+        {
+            RestoreWindowViewport();
+            RL.EndDrawing();
+        }
+    }
+
+    private void DrawFrame()
+    {
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var vp = Viewport;
+        Rlgl.DrawRenderBatchActive();
+        int fbHeight = RL.GetRenderHeight();
+        Rlgl.Viewport(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        SetOrtho(vp.Width, vp.Height);
+
+        var camera = Camera.Main;
+        DrawBackground(camera, vp);
+        if (camera != null)
+        {
+            Draw3D(camera, vp);
+        }
+        else
+        {
+            LastDrawn = 0;
+            LastCulled = 0;
+        }
+        _ui.Paint(vp.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+
+        if (_screenshotPath != null)
+        {
+            var path = _screenshotPath;
+            _screenshotPath = null;
+            WriteScreenshot(path);
+        }
+    }
+
+    private static void SetOrtho(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static void RestoreWindowViewport()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int w = RL.GetRenderWidth();
+        int h = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        SetOrtho(w, h);
+    }
+
+    private static void DrawBackground(Camera? camera, GameViewport vp)
+    {
+        if (camera == null)
+        {
+            RL.DrawRectangle(0, 0, vp.Width, vp.Height, UiPainter.ToRl(Camera.DefaultSkyHorizon));
+            return;
+        }
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            RL.DrawRectangle(0, 0, vp.Width, vp.Height, UiPainter.ToRl(camera.ClearColor));
+        }
+        else
+        {
+            RL.DrawRectangleGradientV(0, 0, vp.Width, vp.Height, UiPainter.ToRl(camera.SkyTopColor), UiPainter.ToRl(camera.SkyHorizonColor));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Draw3D(Camera camera, GameViewport vp)
+    {
+        var t = camera.Transform;
+        var eye = Flip(t.Position);
+        var forward = Flip(t.Forward);
+        var up = Flip(t.Up);
+        float aspect = (float)vp.Width / Math.Max(1, vp.Height);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * Engine.Core.MathUtil.Deg2Rad, aspect, camera.Near, camera.Far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        Rlgl.EnableDepthTest();
+
+        SetFrameUniforms(eye);
+        _queue.Build(camera);
+        var opaque = _queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            DrawItem(opaque[i]);
+        }
+        var transparent = _queue.Transparent;
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                DrawItem(transparent[i]);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        LastDrawn = opaque.Count + transparent.Count;
+        LastCulled = _queue.Culled;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetFrameUniforms(Vector3 eyeGl)
+    {
+        var light = RenderWorld.MainLight;
+        Vector3 dir;
+        Vector3 color;
+        if (light != null)
+        {
+            dir = light.Direction;
+            var c = light.Color;
+            color = new Vector3(c.R, c.G, c.B) * light.Intensity;
+        }
+        else
+        {
+            dir = Light.DefaultDirection;
+            color = new Vector3(1f, 0.97f, 0.92f) * 0.85f;
+        }
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(Flip(dir)) : -Vector3.UnitY;
+        SetVec3(_locLightDirection, dir);
+        SetVec3(_locLightColor, color);
+        SetVec3(_locAmbientSky, Rgb(RenderSettings.AmbientSkyColor));
+        SetVec3(_locAmbientGround, Rgb(RenderSettings.AmbientGroundColor));
+        SetVec3(_locViewPosition, eyeGl);
+        SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
+        var range = RenderSettings.Fog
+            ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f))
+            : new Vector2(1e9f, 2e9f);
+        RL.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private void DrawItem(in RenderItem item)
+    {
+        float unlit = item.Material.Unlit ? 1f : 0f;
+        if (unlit != _unlit)
+        {
+            _unlit = unlit;
+            RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(item.Color);
+        RL.DrawMesh(_meshes[(int)item.Mesh.Kind], _material, ToGl(item.World));
+    }
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// A System.Numerics local-to-world matrix as Raylib's model matrix in OpenGL space: S·M·S with S = diag(1, 1, -1)
+    /// (negate the entries with exactly one z index), then transposed to Raylib's layout.
+    /// </summary>
+    internal static Matrix4x4 ToGl(in Matrix4x4 m)
+    {
+        var f = m;
+        f.M13 = -f.M13;
+        f.M23 = -f.M23;
+        f.M43 = -f.M43;
+        f.M31 = -f.M31;
+        f.M32 = -f.M32;
+        f.M34 = -f.M34;
+        return Matrix4x4.Transpose(f);
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        LastScreenshotPath = path;
+        LastScreenshotWritten = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                LastScreenshotWritten = RL.ExportImage(image, path);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+            if (!LastScreenshotWritten)
+            {
+                EngineLog.Error($"Screenshot could not be written to \"{path}\"");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Screenshot could not be written to \"{path}\": {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (RenderSystem.Renderer == this)
+        {
+            RenderSystem.Install(null);
+        }
+        _ui.Dispose();
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            RL.UnloadMesh(_meshes[i]);
+        }
+        // Frees the material's maps and our shader with it.
+        RL.UnloadMaterial(_material);
+    }
+}

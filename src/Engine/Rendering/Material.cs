@@ -1,0 +1,36 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: a colour with alpha, lit by the scene's light. Materials are shared by reference: every
+/// renderer that holds one changes with it. An alpha below 1 draws the surface see-through, after the opaque ones.
+/// </summary>
+public sealed class Material
+{
+    public Material(Color color, string name = "Material")
+    {
+        Color = color;
+        Name = name ?? "Material";
+    }
+
+    /// <summary>A copy with the same settings.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Color = source.Color;
+        Unlit = source.Unlit;
+        Name = source.Name;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; }
+
+    /// <summary>Shown in its flat colour, without light or shading (fog still applies).</summary>
+    public bool Unlit { get; set; }
+
+    public bool IsTransparent => Color.A < 0.999f;
+
+    public override string ToString() => $"{Name} {Color}";
+}

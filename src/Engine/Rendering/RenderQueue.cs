@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>One mesh to draw: what, with which colour, where, and how far along the view axis.</summary>
+public struct RenderItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public Material Material;
+    public Color Color;
+
+    /// <summary>Local to world, row-vector convention (System.Numerics).</summary>
+    public Matrix4x4 World;
+
+    /// <summary>Distance of the bounds' centre along the camera's forward axis.</summary>
+    public float Depth;
+}
+
+/// <summary>
+/// What a camera sees this frame: the running renderers whose bounds meet the view volume, opaque ones front to
+/// back, then see-through ones (alpha below 1) back to front. Fully transparent and mesh-less renderers are left
+/// out. Rebuilding reuses the lists, so a steady scene allocates nothing.
+/// </summary>
+public sealed class RenderQueue
+{
+    private static readonly FrontToBack s_frontToBack = new();
+    private static readonly BackToFront s_backToFront = new();
+
+    public List<RenderItem> Opaque { get; } = new(512);
+
+    public List<RenderItem> Transparent { get; } = new(64);
+
+    /// <summary>Running renderers left out because they lie outside the view.</summary>
+    public int Culled { get; private set; }
+
+    public void Clear()
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Culled = 0;
+    }
+
+    public void Build(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Clear();
+        var frustum = camera.GetFrustum();
+        var t = camera.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        var list = RenderWorld.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            var mat = r.SharedMaterial;
+            if (mesh == null || mat == null)
+            {
+                continue;
+            }
+            var color = mat.Color;
+            if (color.A <= 0.001f)
+            {
+                continue;
+            }
+            var bounds = r.Bounds;
+            if (!frustum.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+            var item = new RenderItem
+            {
+                Renderer = r,
+                Mesh = mesh,
+                Material = mat,
+                Color = color,
+                World = r.WorldMatrix,
+                Depth = Vector3.Dot(bounds.Center - eye, forward),
+            };
+            if (mat.IsTransparent)
+            {
+                Transparent.Add(item);
+            }
+            else
+            {
+                Opaque.Add(item);
+            }
+        }
+        Opaque.Sort(s_frontToBack);
+        Transparent.Sort(s_backToFront);
+    }
+
+    private sealed class FrontToBack : IComparer<RenderItem>
+    {
+        public int Compare(RenderItem a, RenderItem b) => a.Depth.CompareTo(b.Depth);
+    }
+
+    private sealed class BackToFront : IComparer<RenderItem>
+    {
+        public int Compare(RenderItem a, RenderItem b) => b.Depth.CompareTo(a.Depth);
+    }
+}

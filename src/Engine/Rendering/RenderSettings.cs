@@ -1,0 +1,42 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>The scene's light environment: ambient light from the sky and the ground, and distance fog.</summary>
+public static class RenderSettings
+{
+    static RenderSettings()
+    {
+        Loop.EngineHooks.OnReset(Reset);
+    }
+
+    public static readonly Color DefaultAmbientSky = new(0.58f, 0.66f, 0.80f);
+    public static readonly Color DefaultAmbientGround = new(0.36f, 0.34f, 0.36f);
+    public static readonly Color DefaultFogColor = new(0.80f, 0.87f, 0.95f);
+
+    /// <summary>Ambient light on surfaces that face up.</summary>
+    public static Color AmbientSkyColor { get; set; } = DefaultAmbientSky;
+
+    /// <summary>Ambient light on surfaces that face down.</summary>
+    public static Color AmbientGroundColor { get; set; } = DefaultAmbientGround;
+
+    public static bool Fog { get; set; } = true;
+
+    public static Color FogColor { get; set; } = DefaultFogColor;
+
+    /// <summary>Distance from the camera where fog begins.</summary>
+    public static float FogStart { get; set; } = 40f;
+
+    /// <summary>Distance from the camera where fog hides everything.</summary>
+    public static float FogEnd { get; set; } = 140f;
+
+    internal static void Reset()
+    {
+        AmbientSkyColor = DefaultAmbientSky;
+        AmbientGroundColor = DefaultAmbientGround;
+        Fog = true;
+        FogColor = DefaultFogColor;
+        FogStart = 40f;
+        FogEnd = 140f;
+    }
+}

@@ -1,0 +1,87 @@
+using Engine.Loop;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The renderers, cameras and lights that take part in the running scene (enabled, on active live objects).
+/// Templates and staged scenes never appear here.
+/// </summary>
+public static class RenderWorld
+{
+    private static readonly List<MeshRenderer> s_renderers = new(512);
+    private static readonly List<Camera> s_cameras = new(4);
+    private static readonly List<Light> s_lights = new(4);
+
+    static RenderWorld()
+    {
+        EngineHooks.OnReset(Reset);
+    }
+
+    public static IReadOnlyList<MeshRenderer> Renderers => s_renderers;
+
+    public static IReadOnlyList<Camera> Cameras => s_cameras;
+
+    public static IReadOnlyList<Light> Lights => s_lights;
+
+    /// <summary>The first running light, or none (the renderer then uses a default sun).</summary>
+    public static Light? MainLight => s_lights.Count > 0 ? s_lights[0] : null;
+
+    internal static void Add(MeshRenderer r)
+    {
+        if (r._worldIndex >= 0)
+        {
+            return;
+        }
+        r._worldIndex = s_renderers.Count;
+        s_renderers.Add(r);
+    }
+
+    internal static void Remove(MeshRenderer r)
+    {
+        int i = r._worldIndex;
+        if (i < 0)
+        {
+            return;
+        }
+        int last = s_renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = s_renderers[last];
+            s_renderers[i] = moved;
+            moved._worldIndex = i;
+        }
+        s_renderers.RemoveAt(last);
+        r._worldIndex = -1;
+    }
+
+    internal static void Add(Camera c)
+    {
+        if (!s_cameras.Contains(c))
+        {
+            s_cameras.Add(c);
+        }
+    }
+
+    internal static void Remove(Camera c) => s_cameras.Remove(c);
+
+    internal static void Add(Light l)
+    {
+        if (!s_lights.Contains(l))
+        {
+            s_lights.Add(l);
+        }
+    }
+
+    internal static void Remove(Light l) => s_lights.Remove(l);
+
+    private static void Reset()
+    {
+        foreach (var r in s_renderers)
+        {
+            r._worldIndex = -1;
+        }
+        s_renderers.Clear();
+        s_cameras.Clear();
+        s_lights.Clear();
+    }
+}

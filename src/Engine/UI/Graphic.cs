@@ -1,0 +1,142 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A visible UI element drawn inside its object's <see cref="RectTransform"/>. With <see cref="RaycastTarget"/> on
+/// (the default) it catches the pointer: it is what clicks and drags hit, and it covers elements drawn before it.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    [Serialized] private Color _color;
+    [Serialized] private bool _raycastTarget = true;
+
+    protected Graphic(Color color) => _color = color;
+
+    /// <summary>Colour with alpha; canvas groups above multiply the alpha when drawing.</summary>
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>Whether the element catches the pointer.</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
+
+    /// <summary>The element's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => RectTransform.FindOn(GameObject) ?? GameObject.AddComponent<RectTransform>();
+
+    protected internal override void OnCreated()
+    {
+        if (RectTransform.FindOn(GameObject) == null)
+        {
+            GameObject.AddComponent<RectTransform>();
+        }
+    }
+}
+
+/// <summary>How an <see cref="Image"/> is drawn.</summary>
+public enum ImageType
+{
+    /// <summary>The whole rectangle.</summary>
+    Simple = 0,
+
+    /// <summary>The left part of the rectangle given by <see cref="Image.FillAmount"/> (a progress bar).</summary>
+    Filled = 1,
+}
+
+/// <summary>A coloured rectangle; a filled image shows only its left part (horizontal fill from the left).</summary>
+public sealed class Image : Graphic
+{
+    [Serialized] private float _fillAmount = 1f;
+    [Serialized] private ImageType _type = ImageType.Simple;
+
+    public Image() : base(Color.White)
+    {
+    }
+
+    /// <summary>The fraction drawn when <see cref="Type"/> is <see cref="ImageType.Filled"/>, kept in 0..1 (not a number counts as 0).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    /// <summary>The fraction that is actually drawn: <see cref="FillAmount"/> for filled images, 1 otherwise.</summary>
+    public float DrawnFill => _type == ImageType.Filled ? _fillAmount : 1f;
+}
+
+/// <summary>A line of text drawn inside its rectangle with an alignment.</summary>
+public sealed class Text : Graphic
+{
+    public const float DefaultFontSize = 36f;
+
+    [Serialized] private string _content = "";
+    [Serialized] private float _fontSize = DefaultFontSize;
+    [Serialized] private TextAlignment _alignment = TextAlignment.MiddleCenter;
+
+    public Text() : base(new Color(0.196f, 0.196f, 0.196f, 1f))
+    {
+    }
+
+    /// <summary>What the element shows (null counts as empty).</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    /// <summary>Font size in canvas units (the canvas scales it to pixels). Negative or not-a-number sizes count as 0.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => _alignment = value;
+    }
+}
+
+/// <summary>
+/// Fades and gates the elements at and below its object: alphas multiply down nested groups, and an element is hit
+/// by the pointer only when every group above it is <see cref="Interactable"/> and <see cref="BlocksRaycasts"/>.
+/// A disabled group has no effect.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [Serialized] private float _alpha = 1f;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private bool _blocksRaycasts = true;
+
+    /// <summary>Kept in 0..1 (not a number counts as 0).</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => _blocksRaycasts = value;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace Slopestorm.Tests.Window;
+
+public class HostWindowTests
+{
+    private static void SolidScene(Color color)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearColor = color;
+    }
+
+    [WindowFact]
+    public void A_window_closed_and_opened_again_draws_as_the_first_did_and_a_second_one_at_once_is_refused()
+    {
+        var first = WindowTestKit.Open();
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => WindowTestKit.Open());
+            SolidScene(Color.Red);
+            Assert.True(first.Screenshot(WindowTestKit.ShotPath("first-window")));
+        }
+        finally
+        {
+            first.Dispose();
+        }
+
+        using var second = WindowTestKit.Open();
+        SolidScene(Color.Green);
+        var path = WindowTestKit.ShotPath("second-window");
+        Assert.True(second.Screenshot(path));
+        using var pic = new Picture(path);
+        Assert.True(Picture.Near(pic[270, 480], Color.Green, 2), $"centre is {pic[270, 480]}");
+    }
+
+    [WindowFact]
+    public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it()
+    {
+        using var host = WindowTestKit.Open();
+        SolidScene(Color.Blue);
+        Raylib_cs.Raylib.SetWindowSize(1080, 960);
+        host.Step(3);
+
+        Assert.Equal(new GameViewport(270, 0, 540, 960), host.Viewport);
+        Assert.Equal(540, Screen.Width);
+        Assert.Equal(960, Screen.Height);
+
+        var path = WindowTestKit.ShotPath("letterbox");
+        Assert.True(host.Screenshot(path));
+        using var pic = new Picture(path);
+        Assert.Equal(1080, pic.Width);
+        Assert.True(Picture.Near(pic[100, 480], Color.Black, 2), $"bar is {pic[100, 480]}");
+        Assert.True(Picture.Near(pic[540, 480], Color.Blue, 2), $"game is {pic[540, 480]}");
+
+        // Window (370, 160) from the top left is game (100, 800) from the bottom left.
+        Raylib_cs.Raylib.SetMousePosition(370, 160);
+        host.Step(2);
+        Assert.Equal(new Vector2(100, 800), InputState.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 960, 270, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    public void Letterbox_keeps_the_shape_centred_in_the_window(int w, int h, int x, int y, int gw, int gh)
+        => Assert.Equal(new GameViewport(x, y, gw, gh), RaylibHost.Letterbox(w, h, 540f / 960f));
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown()
+    {
+        using var host = WindowTestKit.Open();
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, _, k) =>
+        {
+            if (k == LogKind.Error)
+            {
+                errors.Add(m);
+            }
+        };
+        var blocker = WindowTestKit.ShotPath("not-a-folder");
+        File.WriteAllText(blocker, "x");
+
+        Assert.False(host.Screenshot(Path.Combine(blocker, "shot.png")));
+        Assert.Contains(errors, e => e.Contains("Screenshot could not be written"));
+        host.Step();
+    }
+
+    [WindowFact]
+    public void Escape_does_not_close_the_window_and_the_keyboard_reaches_the_engine()
+    {
+        using var host = WindowTestKit.Open();
+        host.Step();
+        unsafe
+        {
+            var press = new Raylib_cs.AutomationEvent { Type = 2 };
+            press.Params[0] = (int)Raylib_cs.KeyboardKey.Escape;
+            Raylib_cs.Raylib.PlayAutomationEvent(press);
+        }
+        host.Step();
+        Assert.True(InputState.GetKey(Key.Escape));
+        host.Step(2);
+        Assert.False(host.ShouldClose);
+    }
+
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", "DISPLAY is not")]
+    [InlineData(":987", null, "does not answer")]
+    public void Without_a_reachable_display_the_host_refuses_with_a_clear_message(string? display, string? wayland, string expected)
+    {
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        var oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            var ex = Assert.Throws<DisplayUnavailableException>(() => new RaylibHost(new RaylibHostOptions { Hidden = true, Audio = false }));
+            Assert.Contains(expected, ex.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+    }
+
+    [Fact]
+    public void The_game_without_a_display_exits_with_a_message_and_a_non_zero_code()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
+        var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        string stderr = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+
+        Assert.Equal(RaylibHost.NoDisplayExitCode, process.ExitCode);
+        Assert.Contains("Slopestorm cannot start: No display", stderr);
+    }
+}
