@@ -9,8 +9,10 @@ namespace Engine.Physics;
 /// <summary>
 /// Base of the physics shapes. A collider belongs to the nearest <see cref="Rigidbody"/> on its object or an ancestor;
 /// without one it is static and follows its transform (position, rotation and scale) at every physics step.
-/// Sizes are in the object's local space and follow its lossy scale. A trigger never pushes: it reports the first
-/// physics step in which it overlaps another collider through <see cref="Behaviour.OnTriggerEnter"/>.
+/// Sizes are in the object's local space and follow its lossy scale. A trigger never pushes: in the first physics step
+/// in which it overlaps another collider (at least one of the two with a rigid body), <see cref="Behaviour.OnTriggerEnter"/>
+/// runs on the enabled behaviours of both objects and of each side's rigid body's object. Layers are read at every
+/// step; an existing contact ends when the bodies part.
 /// A disabled collider or one on an inactive or destroyed object leaves the physics world at once.
 /// </summary>
 public abstract class Collider : Behaviour

@@ -351,6 +351,10 @@ internal static class PhysicsWorld
                 Follow(c);
             }
         }
+        if (s_pendingColliders.Count > 0)
+        {
+            Flush();
+        }
         FlushMass();
     }
 
@@ -687,6 +691,13 @@ internal static class PhysicsWorld
     /// <summary>A collider's transform or size changed: move its static body, or its place on its rigid body, and resize it.</summary>
     private static void Follow(Collider c)
     {
+        if (FindBody(c) != c._rb)
+        {
+            // Moved under another rigid body, or out from under its own: build it again there.
+            Detach(c);
+            QueueAttach(c);
+            return;
+        }
         var t = c._transform!;
         var scale = t.LossyScale;
         if (c._shapeDirty || scale != c._syncedScale)

@@ -143,6 +143,28 @@ public sealed class BodyTests : PhysicsScene
     }
 
     [Fact]
+    public void A_collider_moved_under_a_rigid_body_becomes_part_of_it_and_static_again_when_moved_out()
+    {
+        StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 4f));
+        var ball = Ball("Ball", new Vector3(0f, 3f, 0f));
+        var plank = StaticBox("Plank", new Vector3(3f, 3f, 0f), new Vector3(1f, 0.2f, 1f));
+        Host.Step();
+
+        plank.Transform.SetParent(ball.Transform);
+        Host.Step(100);
+        Assert.Same(ball, plank.AttachedRigidbody);
+        Assert.True(plank.Transform.Position.Y < 2f, "the plank did not fall with the ball");
+
+        plank.Transform.SetParent(null);
+        plank.Transform.Position = new Vector3(3f, 3f, 0f);
+        Host.Step(20);
+        Assert.Null(plank.AttachedRigidbody);
+        Assert.Equal(3f, plank.Transform.Position.Y);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(plank, hit.Collider);
+    }
+
+    [Fact]
     public void Reset_drops_the_world_and_a_new_one_starts_clean()
     {
         StaticBox("Box", Vector3.Zero, Vector3.One);
