@@ -18,7 +18,7 @@ public class HostWindowTests
     }
 
     [WindowFact]
-    public void A_window_closed_and_opened_again_draws_as_the_first_did_and_a_second_one_at_once_is_refused()
+    public void A_host_that_follows_another_takes_over_its_window_and_draws_its_own_scene_and_two_at_once_are_refused() => WindowTestKit.OnWindowThread(() =>
     {
         var first = WindowTestKit.Open();
         try
@@ -38,10 +38,10 @@ public class HostWindowTests
         Assert.True(second.Screenshot(path));
         using var pic = new Picture(path);
         Assert.True(Picture.Near(pic[270, 480], Color.Green, 2), $"centre is {pic[270, 480]}");
-    }
+    });
 
     [WindowFact]
-    public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it()
+    public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         SolidScene(Color.Blue);
@@ -63,7 +63,7 @@ public class HostWindowTests
         Raylib_cs.Raylib.SetMousePosition(370, 160);
         host.Step(2);
         Assert.Equal(new Vector2(100, 800), InputState.PointerPosition);
-    }
+    });
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
@@ -74,7 +74,7 @@ public class HostWindowTests
         => Assert.Equal(new GameViewport(x, y, gw, gh), RaylibHost.Letterbox(w, h, 540f / 960f));
 
     [WindowFact]
-    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown()
+    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         var errors = new List<string>();
@@ -91,10 +91,10 @@ public class HostWindowTests
         Assert.False(host.Screenshot(Path.Combine(blocker, "shot.png")));
         Assert.Contains(errors, e => e.Contains("Screenshot could not be written"));
         host.Step();
-    }
+    });
 
     [WindowFact]
-    public void Escape_does_not_close_the_window_and_the_keyboard_reaches_the_engine()
+    public void Escape_does_not_close_the_window_and_the_keyboard_reaches_the_engine() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         host.Step();
@@ -108,7 +108,7 @@ public class HostWindowTests
         Assert.True(InputState.GetKey(Key.Escape));
         host.Step(2);
         Assert.False(host.ShouldClose);
-    }
+    });
 
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
