@@ -151,4 +151,45 @@ public class HostWindowTests
         Assert.Equal(RaylibHost.NoDisplayExitCode, process.ExitCode);
         Assert.Contains("Slopestorm cannot start: No display", stderr);
     }
+
+    [WindowFact]
+    public void Run_stops_at_the_frame_limit_and_writes_the_requested_frame_and_no_sound_device_means_silence() => WindowTestKit.OnWindowThread(() =>
+    {
+        var path = WindowTestKit.ShotPath("run-frame-2");
+        File.Delete(path);
+        var infos = new List<string>();
+        EngineLog.MessageReceived += (m, _, k) =>
+        {
+            if (k == LogKind.Info)
+            {
+                infos.Add(m);
+            }
+        };
+        int afterFrame = 0;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Hidden = true,
+            Audio = true,
+            KeepWindowOpen = true,
+            FrameLimit = 3,
+            ScreenshotPath = path,
+            ScreenshotFrame = 2,
+            AfterFrame = _ => afterFrame++,
+        });
+        SolidScene(Color.Yellow);
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal(3, afterFrame);
+        using (var pic = new Picture(path))
+        {
+            Assert.True(Picture.Near(pic[10, 10], Color.Yellow, 2), $"frame shows {pic[10, 10]}");
+        }
+        if (!host.AudioDeviceReady)
+        {
+            Assert.IsType<Engine.Audio.SilentAudioBackend>(Engine.Audio.AudioSystem.Backend);
+            Assert.Contains("No sound device: the game runs silent", infos);
+        }
+    });
 }
