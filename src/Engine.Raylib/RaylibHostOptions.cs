@@ -29,7 +29,10 @@ public sealed class RaylibHostOptions
     /// <summary>Seed of the engine's random generator; none seeds it from the clock.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>Clears the engine's state before the window opens (one host per run or per test).</summary>
+    /// <summary>
+    /// Clears the engine's state (objects, registered scenes, resources) before the window opens, so register scenes
+    /// and resources after creating the host.
+    /// </summary>
     public bool ResetEngine { get; set; } = true;
 
     /// <summary>
