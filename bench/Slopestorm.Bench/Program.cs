@@ -1,30 +1,28 @@
 using System.Globalization;
 using Slopestorm.Bench;
 
-// Prints one "name: value unit" line per figure. An optional argument selects figures by prefix.
+// Prints one "name: value unit" line per figure. An optional argument selects figures by name prefix;
+// a suite runs only when one of its figures is selected.
 string prefix = args.Length > 0 ? args[0] : "";
 
-var suites = new List<Func<IEnumerable<(string name, double value, string unit)>>>
+var suites = new (string[] names, Func<IEnumerable<(string name, double value, string unit)>> run)[]
 {
-    EngineBench.Run,
+    (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us" }, EngineBench.Run),
+    (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
+    (new[] { "prefs_set_us", "prefs_get_ns" }, PrefsBench.Run),
 };
 
-foreach (var suite in suites)
+foreach (var (names, run) in suites)
 {
-    foreach (var (name, value, unit) in Filter(suite, prefix))
+    if (!Array.Exists(names, n => n.StartsWith(prefix, StringComparison.Ordinal)))
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+        continue;
     }
-}
-
-static IEnumerable<(string name, double value, string unit)> Filter(
-    Func<IEnumerable<(string name, double value, string unit)>> suite, string prefix)
-{
-    foreach (var figure in suite())
+    foreach (var (name, value, unit) in run())
     {
-        if (figure.name.StartsWith(prefix, StringComparison.Ordinal))
+        if (name.StartsWith(prefix, StringComparison.Ordinal))
         {
-            yield return figure;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
         }
     }
 }

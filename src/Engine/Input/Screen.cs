@@ -12,7 +12,10 @@ public static class Screen
 
     public static int Height { get; private set; } = DefaultHeight;
 
-    public static Rect SafeArea => new(0, 0, Width, Height);
+    private static Rect? s_safeArea;
+
+    /// <summary>The part of the window free of notches and rounded corners, in pixels from the bottom left (the whole window unless the host reports one).</summary>
+    public static Rect SafeArea => s_safeArea ?? new Rect(0, 0, Width, Height);
 
     public static float Dpi { get; set; } = 96f;
 
@@ -23,5 +26,12 @@ public static class Screen
         Height = Math.Max(1, height);
     }
 
-    internal static void Reset() => SetSize(DefaultWidth, DefaultHeight);
+    /// <summary>Host side: the device's safe area changed; null means the whole window.</summary>
+    public static void SetSafeArea(Rect? area) => s_safeArea = area;
+
+    internal static void Reset()
+    {
+        s_safeArea = null;
+        SetSize(DefaultWidth, DefaultHeight);
+    }
 }

@@ -1,9 +1,111 @@
+using Engine.Logging;
+
 namespace Engine.Storage;
 
-/// <summary>Placeholder until the preferences back ends land.</summary>
+/// <summary>
+/// Key-value preferences: int, float and text values by text key. A value read as another type than it was
+/// written answers the default. Until a back end is chosen, preferences live in memory.
+/// </summary>
 public static class Prefs
 {
-    public static void UseInMemory()
+    private static IPrefsBackend s_backend = new InMemoryPrefsBackend();
+
+    /// <summary>The back end in use.</summary>
+    public static IPrefsBackend Backend => s_backend;
+
+    /// <summary>Whether values outlive the process (the SQLite file is open).</summary>
+    public static bool IsPersistent => s_backend is SqlitePrefsBackend;
+
+    /// <summary>Switches to <paramref name="backend"/>; Prefs owns it from now on and disposes the one it replaces.</summary>
+    public static void UseBackend(IPrefsBackend backend)
     {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (ReferenceEquals(backend, s_backend))
+        {
+            return;
+        }
+        IPrefsBackend previous = s_backend;
+        s_backend = backend;
+        previous.Dispose();
+    }
+
+    /// <summary>Switches to fresh, empty in-memory preferences (tests and the headless host).</summary>
+    public static void UseInMemory() => UseBackend(new InMemoryPrefsBackend());
+
+    /// <summary>
+    /// Opens "prefs.db" in the data folder. Returns whether the file is in use; when it is not (the log says
+    /// why), preferences are kept in memory for this run.
+    /// </summary>
+    public static bool OpenDefault()
+    {
+        // Release our own handle first, so reopening the same file sees what we wrote.
+        UseInMemory();
+        UseBackend(SqlitePrefsBackend.Open(Path.Combine(DataFolder.Root, SqlitePrefsBackend.FileName)));
+        return IsPersistent;
+    }
+
+    /// <summary>Closes the file back end (every write is already on disk) and goes back to empty in-memory preferences.</summary>
+    public static void Close() => UseInMemory();
+
+    public static int GetInt(string key) => GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue) =>
+        TryRead(key, PrefType.Int, out PrefValue value) ? value.IntValue : defaultValue;
+
+    public static float GetFloat(string key) => GetFloat(key, 0f);
+
+    public static float GetFloat(string key, float defaultValue) =>
+        TryRead(key, PrefType.Float, out PrefValue value) ? value.FloatValue : defaultValue;
+
+    public static string GetString(string key) => GetString(key, "");
+
+    public static string GetString(string key, string defaultValue) =>
+        TryRead(key, PrefType.String, out PrefValue value) ? value.StringValue ?? "" : defaultValue;
+
+    public static void SetInt(string key, int value) => Write(key, PrefValue.FromInt(value));
+
+    public static void SetFloat(string key, float value) => Write(key, PrefValue.FromFloat(value));
+
+    /// <summary>Stores the text; null is stored as the empty text.</summary>
+    public static void SetString(string key, string value) => Write(key, PrefValue.FromString(value));
+
+    public static bool HasKey(string key) => CheckKey(key) && s_backend.HasKey(key);
+
+    public static void DeleteKey(string key)
+    {
+        if (CheckKey(key))
+        {
+            s_backend.DeleteKey(key);
+        }
+    }
+
+    public static void DeleteAll() => s_backend.DeleteAll();
+
+    private static bool TryRead(string key, PrefType type, out PrefValue value)
+    {
+        if (CheckKey(key) && s_backend.TryGet(key, out value) && value.Type == type)
+        {
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    private static void Write(string key, PrefValue value)
+    {
+        if (CheckKey(key))
+        {
+            s_backend.Set(key, value);
+        }
+    }
+
+    private static bool CheckKey(string? key)
+    {
+        if (key != null)
+        {
+            return true;
+        }
+        EngineLog.Error("Preferences key is null; the call is ignored.");
+        return false;
     }
 }

@@ -39,21 +39,21 @@ public class Button : Behaviour, IPointerClickHandler
             return;
         }
         var handlers = _onClick;
-        if (handlers == null)
+        if (handlers != null)
         {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
+            foreach (var d in handlers.GetInvocationList())
             {
-                ((Action)d)();
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
+                try
+                {
+                    ((Action)d)();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
             }
         }
+        // A button that acts by itself needs no listeners to do so.
         OnClicked();
     }
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Jitter2.Collision.Shapes;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A capsule along the local y axis around <see cref="Center"/>: <see cref="Height"/> is the full height, caps included.
+/// The radius follows the larger of the x and z scale, the height the y scale.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [Serialized]
+    private Vector3 _center;
+
+    [Serialized]
+    private float _radius = 0.5f;
+
+    [Serialized]
+    private float _height = 2f;
+
+    public override Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!JitterConvert.IsFinite(value))
+            {
+                EngineLog.Error($"CapsuleCollider on {Name}: centre must be finite, got {value}; kept {_center}");
+                return;
+            }
+            _center = value;
+            OnCenterChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!ValidLength(value))
+            {
+                EngineLog.Error($"CapsuleCollider on {Name}: radius must be finite and at least 0, got {value}; kept {_radius}");
+                return;
+            }
+            _radius = value;
+            OnShapeChanged();
+        }
+    }
+
+    /// <summary>Full height including both caps; a height below twice the radius gives a sphere.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (!ValidLength(value))
+            {
+                EngineLog.Error($"CapsuleCollider on {Name}: height must be finite and at least 0, got {value}; kept {_height}");
+                return;
+            }
+            _height = value;
+            OnShapeChanged();
+        }
+    }
+
+    private (float radius, float length) Dimensions(Vector3 scale)
+    {
+        float r = Extent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float h = float.IsFinite(_height * scale.Y) ? MathF.Abs(_height * scale.Y) : 0f;
+        return (r, MathF.Max(0f, h - 2f * r));
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var (r, len) = Dimensions(scale);
+        return new ColliderCapsuleShape(this, r, len);
+    }
+
+    internal override void ResizeShape(RigidBodyShape shape, Vector3 scale)
+    {
+        var (r, len) = Dimensions(scale);
+        var capsule = (CapsuleShape)shape;
+        capsule.Radius = r;
+        capsule.Length = len;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Core;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// World-wide physics settings and queries. Ray casts skip triggers, layers outside the mask (by default only
+/// IgnoreRaycast is left out) and any shape that contains the ray's origin, so a ray cast from inside a body's own
+/// collider finds what lies beyond it. They see the transforms as they are at the call.
+/// </summary>
+public static class Physics
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Every layer except IgnoreRaycast.</summary>
+    public const int DefaultRaycastLayers = ~(1 << (int)Layer.IgnoreRaycast);
+
+    public const int AllLayers = ~0;
+
+    private static Vector3 s_gravity = DefaultGravity;
+    private static int s_mask;
+    private static readonly DynamicTree.RayCastFilterPre s_pre = PreFilter;
+    private static readonly DynamicTree.RayCastFilterPost s_post = PostFilter;
+    private static readonly Action s_reset = Reset;
+
+    /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
+    public static Vector3 Gravity
+    {
+        get => s_gravity;
+        set
+        {
+            if (!JitterConvert.IsFinite(value))
+            {
+                Logging.EngineLog.Error($"Gravity must be finite, got {value}; kept {s_gravity}");
+                return;
+            }
+            s_gravity = value;
+            Loop.EngineHooks.OnReset(s_reset);
+            PhysicsWorld.ApplyGravity();
+        }
+    }
+
+    /// <summary>The mask bit of a layer, for ray-cast masks.</summary>
+    public static int MaskOf(Layer layer) => 1 << (int)layer;
+
+    /// <summary>Casts a ray of at most <paramref name="maxDistance"/> and reports the nearest hit.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+        => Cast(origin, direction, maxDistance, layerMask, out hit);
+
+    /// <summary>Casts a ray of unlimited length and reports the nearest hit.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+        => Cast(origin, direction, float.PositiveInfinity, layerMask, out hit);
+
+    public static bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+        => Cast(ray.Origin, ray.Direction, maxDistance, layerMask, out hit);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+        => Cast(ray.Origin, ray.Direction, float.PositiveInfinity, layerMask, out hit);
+
+    /// <summary>Whether a ray of at most <paramref name="maxDistance"/> hits anything.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => Cast(origin, direction, maxDistance, layerMask, out _);
+
+    /// <summary>Brings every transform change and every new collider into the physics world now.</summary>
+    public static void SyncTransforms() => PhysicsWorld.Sync();
+
+    private static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        var world = PhysicsWorld.Current;
+        if (world == null || float.IsNaN(maxDistance) || maxDistance <= 0f || !JitterConvert.IsFinite(origin))
+        {
+            return false;
+        }
+        float length = direction.Length();
+        if (!float.IsFinite(length) || length < 1e-12f)
+        {
+            return false;
+        }
+        var dir = direction / length;
+        PhysicsWorld.Sync();
+        s_mask = layerMask;
+        var jOrigin = origin.ToJ();
+        var jDir = dir.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(jOrigin, jDir, s_pre, s_post, out var proxy, out var normal, out float lambda)
+            : world.DynamicTree.RayCast(jOrigin, jDir, maxDistance, s_pre, s_post, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+        var n = normal.ToV();
+        float nl = n.Length();
+        hit = new RaycastHit(shape.Owner, origin + dir * lambda, nl > 0f ? n / nl : Vector3.Zero, lambda);
+        return true;
+    }
+
+    private static bool PreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+        var c = shape.Owner;
+        return c._registered && !c.IsTrigger && (s_mask & (1 << (int)c.GameObject.Layer)) != 0;
+    }
+
+    // A shape that contains the origin reports lambda 0 with a zero normal: look past it.
+    private static bool PostFilter(DynamicTree.RayCastResult result)
+        => result.Lambda > 0f && result.Normal.LengthSquared() > 0f;
+
+    internal static void Reset()
+    {
+        s_gravity = DefaultGravity;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Tweens of a transform's placement. Each has the transform as its target, so destroying its object kills the
+/// tween, and <see cref="Tween.KillAll(object, bool)"/> with the transform reaches it. They allocate nothing beyond
+/// a pooled tween.
+/// </summary>
+public static class TransformTweens
+{
+    public static Tween DoMove(this Transform transform, Vector3 end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Vector3, Channel.Position, new Vector4(end, 0f), duration);
+
+    public static Tween DoMoveX(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionX, Scalar(end), duration);
+
+    public static Tween DoMoveY(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionY, Scalar(end), duration);
+
+    public static Tween DoMoveZ(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionZ, Scalar(end), duration);
+
+    public static Tween DoLocalMove(this Transform transform, Vector3 end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalPosition, new Vector4(end, 0f), duration);
+
+    public static Tween DoLocalMoveX(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionX, Scalar(end), duration);
+
+    public static Tween DoLocalMoveY(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionY, Scalar(end), duration);
+
+    public static Tween DoLocalMoveZ(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionZ, Scalar(end), duration);
+
+    /// <summary>Turns to world Euler angles (degrees) the shortest way.</summary>
+    public static Tween DoRotate(this Transform transform, Vector3 eulerDegrees, float duration)
+        => Tween.OnTransform(transform, TweenKind.Rotation, Channel.Rotation, Rotation(eulerDegrees), duration);
+
+    /// <summary>Turns to local Euler angles (degrees) the shortest way.</summary>
+    public static Tween DoLocalRotate(this Transform transform, Vector3 eulerDegrees, float duration)
+        => Tween.OnTransform(transform, TweenKind.Rotation, Channel.LocalRotation, Rotation(eulerDegrees), duration);
+
+    /// <summary>Scales the local scale to <paramref name="end"/> on all three axes.</summary>
+    public static Tween DoScale(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalScale, new Vector4(end, end, end, 0f), duration);
+
+    public static Tween DoScale(this Transform transform, Vector3 end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalScale, new Vector4(end, 0f), duration);
+
+    public static Tween DoScaleX(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleX, Scalar(end), duration);
+
+    public static Tween DoScaleY(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleY, Scalar(end), duration);
+
+    public static Tween DoScaleZ(this Transform transform, float end, float duration)
+        => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleZ, Scalar(end), duration);
+
+    private static Vector4 Scalar(float v) => new(v, 0f, 0f, 0f);
+
+    private static Vector4 Rotation(Vector3 eulerDegrees)
+    {
+        var q = MathUtil.Euler(eulerDegrees);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
+    }
+}

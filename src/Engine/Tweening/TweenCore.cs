@@ -1,0 +1,772 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Logging;
+
+namespace Engine.Tweening;
+
+internal enum TweenKind : byte
+{
+    Call,
+    Float,
+    Vector3,
+    Color,
+    Rotation,
+    Sequence,
+}
+
+/// <summary>Where a tween reads and writes its value.</summary>
+internal enum Channel : byte
+{
+    None,
+    Delegates,
+    ColorAlpha,
+    Position,
+    PositionX,
+    PositionY,
+    PositionZ,
+    LocalPosition,
+    LocalPositionX,
+    LocalPositionY,
+    LocalPositionZ,
+    LocalScale,
+    LocalScaleX,
+    LocalScaleY,
+    LocalScaleZ,
+    Rotation,
+    LocalRotation,
+}
+
+internal enum TweenState : byte
+{
+    /// <summary>In the pool; no handle can reach it.</summary>
+    Idle,
+    Active,
+    Finished,
+    Killed,
+}
+
+/// <summary>
+/// The pooled state behind a <see cref="Tween"/> handle. A value tween, a delayed call and a sequence share it.
+/// Values are held as <see cref="Vector4"/> (a float in X, a vector in XYZ, a colour as RGBA, a rotation as XYZW).
+/// </summary>
+internal sealed class TweenCore
+{
+    /// <summary>Tolerance on times, so that frames summing to a duration in float arithmetic land on it.</summary>
+    internal const double Eps = 1e-6;
+
+    /// <summary>Bumped each time the core goes back to the pool: handles taken before no longer match.</summary>
+    internal int Version;
+    internal TweenState State;
+    internal TweenKind Kind;
+    internal Channel Channel;
+    internal Ease Ease;
+    internal LoopType LoopType;
+    internal bool RealTime;
+    internal bool Paused;
+
+    /// <summary>The start value has been read (at creation, at the end of the delay, or when a sequence reaches it).</summary>
+    internal bool Started;
+
+    /// <summary>Has had at least one update of its own.</summary>
+    internal bool Stepped;
+
+    /// <summary>Inside a sequence: reached its end in the sequence's current loop.</summary>
+    internal bool CycleDone;
+
+    /// <summary>Number of loops; -1 loops for ever.</summary>
+    internal int Loops;
+    internal float Duration;
+    internal float Delay;
+    internal float TimeScale;
+
+    /// <summary>Time played, delay included (a sequence's child: its local time in the sequence).</summary>
+    internal double Elapsed;
+
+    /// <summary>A tween running on its own: time into the current loop, and the number of loops done.</summary>
+    internal double LoopTime;
+    internal long LoopIndex;
+
+    internal Vector4 Start;
+    internal Vector4 End;
+
+    /// <summary>Rotation tweens: the angle between start and end, and 1/sin of it (0 when they are too close for slerp).</summary>
+    private float _theta;
+    private float _invSinTheta;
+    private object? _target;
+
+    /// <summary>The target when it is an engine object, checked for destruction at each update.</summary>
+    private EngineObject? _watched;
+
+    internal Transform? Transform;
+    internal Delegate? Getter;
+    internal Delegate? Setter;
+    internal Action? Call;
+    internal Action? Completed;
+
+    /// <summary>The sequence that drives this tween, if any.</summary>
+    internal TweenCore? Owner;
+
+    // Sequence state: children laid out on a timeline, the current loop and the position in it.
+    private static readonly List<SequenceItem> s_noItems = new();
+    private List<SequenceItem>? _items;
+    internal int SequenceLoop;
+    internal double SequencePosition;
+    internal double Consumed;
+
+    internal struct SequenceItem
+    {
+        internal TweenCore Tween;
+        internal double At;
+        internal double Length;
+    }
+
+    internal bool IsSequence => Kind == TweenKind.Sequence;
+
+    internal object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _watched = value as EngineObject;
+        }
+    }
+
+    /// <summary>A sequence's children; empty (and shared) for other tweens.</summary>
+    internal List<SequenceItem> Items => _items ?? s_noItems;
+
+    internal void AddItem(SequenceItem item) => (_items ??= new List<SequenceItem>()).Add(item);
+
+    /// <summary>Length of one loop including the delay, for a tween laid out in a sequence.</summary>
+    internal double SlotLength => Delay + (double)Duration * Math.Max(Loops, 1);
+
+    internal void Init(TweenKind kind, Channel channel, float duration)
+    {
+        State = TweenState.Active;
+        Kind = kind;
+        Channel = channel;
+        Ease = Ease.OutQuad;
+        LoopType = LoopType.Restart;
+        RealTime = false;
+        Paused = false;
+        Started = false;
+        Stepped = false;
+        CycleDone = false;
+        Loops = 1;
+        Duration = SanitizeSeconds(duration, "duration");
+        Delay = 0f;
+        TimeScale = 1f;
+        Elapsed = 0;
+        LoopTime = 0;
+        LoopIndex = 0;
+        SequenceLoop = 0;
+        SequencePosition = 0;
+        Consumed = 0;
+    }
+
+    /// <summary>Clears every reference so that the pool keeps nothing alive, and cuts off old handles.</summary>
+    internal void Recycle()
+    {
+        Version++;
+        State = TweenState.Idle;
+        Target = null;
+        Transform = null;
+        Getter = null;
+        Setter = null;
+        Call = null;
+        Completed = null;
+        Owner = null;
+        _items?.Clear();
+    }
+
+    internal static float SanitizeSeconds(float seconds, string what)
+    {
+        if (float.IsNaN(seconds) || seconds < 0f)
+        {
+            EngineLog.Error($"Tween {what} must be a number of at least 0 seconds, got {seconds}; using 0");
+            return 0f;
+        }
+        return seconds;
+    }
+
+    /// <summary>True once the target or the written transform has been destroyed (for a sequence, any child's).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TargetGone()
+        => (_watched != null && _watched.IsDestroyed)
+            || (Transform != null && Transform.IsDestroyed)
+            || (_items != null && ChildTargetGone());
+
+    private bool ChildTargetGone()
+    {
+        var items = _items!;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Tween.TargetGone())
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- values ----
+
+    internal void Capture()
+    {
+        Started = true;
+        if (Kind is TweenKind.Call or TweenKind.Sequence)
+        {
+            return;
+        }
+        Start = Read();
+        if (Kind == TweenKind.Rotation && Vector4.Dot(Start, End) < 0f)
+        {
+            // q and -q are the same rotation; pick the one that makes the turn the short way round.
+            End = -End;
+        }
+        if (Kind == TweenKind.Rotation)
+        {
+            float cos = Vector4.Dot(Start, End);
+            _theta = cos > 0.9995f ? 0f : MathF.Acos(Math.Clamp(cos, -1f, 1f));
+            _invSinTheta = _theta == 0f ? 0f : 1f / MathF.Sin(_theta);
+        }
+    }
+
+    private Vector4 Read()
+    {
+        var t = Transform!;
+        switch (Channel)
+        {
+            case Channel.Delegates:
+                return Kind switch
+                {
+                    TweenKind.Float => new Vector4(((Func<float>)Getter!)(), 0f, 0f, 0f),
+                    TweenKind.Vector3 => new Vector4(((Func<Vector3>)Getter!)(), 0f),
+                    TweenKind.Color => ((Func<Color>)Getter!)().ToVector4(),
+                    _ => default,
+                };
+            case Channel.ColorAlpha:
+                return new Vector4(((Func<Color>)Getter!)().A, 0f, 0f, 0f);
+            case Channel.Position:
+                return new Vector4(t.Position, 0f);
+            case Channel.PositionX:
+                return new Vector4(t.Position.X, 0f, 0f, 0f);
+            case Channel.PositionY:
+                return new Vector4(t.Position.Y, 0f, 0f, 0f);
+            case Channel.PositionZ:
+                return new Vector4(t.Position.Z, 0f, 0f, 0f);
+            case Channel.LocalPosition:
+                return new Vector4(t.LocalPosition, 0f);
+            case Channel.LocalPositionX:
+                return new Vector4(t.LocalPosition.X, 0f, 0f, 0f);
+            case Channel.LocalPositionY:
+                return new Vector4(t.LocalPosition.Y, 0f, 0f, 0f);
+            case Channel.LocalPositionZ:
+                return new Vector4(t.LocalPosition.Z, 0f, 0f, 0f);
+            case Channel.LocalScale:
+                return new Vector4(t.LocalScale, 0f);
+            case Channel.LocalScaleX:
+                return new Vector4(t.LocalScale.X, 0f, 0f, 0f);
+            case Channel.LocalScaleY:
+                return new Vector4(t.LocalScale.Y, 0f, 0f, 0f);
+            case Channel.LocalScaleZ:
+                return new Vector4(t.LocalScale.Z, 0f, 0f, 0f);
+            case Channel.Rotation:
+                return ToVector4(t.Rotation);
+            case Channel.LocalRotation:
+                return ToVector4(t.LocalRotation);
+            default:
+                return default;
+        }
+    }
+
+    /// <summary>Writes a single float (float tweens); the kind and channel were matched when the tween was made.</summary>
+    private void WriteFloat(float v)
+    {
+        switch (Channel)
+        {
+            case Channel.Delegates:
+                Unsafe.As<Action<float>>(Setter!)(v);
+                break;
+            case Channel.PositionX:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.X = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionY:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.Y = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionZ:
+            {
+                var t = Transform!;
+                var p = t.Position;
+                p.Z = v;
+                t.Position = p;
+                break;
+            }
+            case Channel.LocalPositionY:
+            {
+                var t = Transform!;
+                var p = t.LocalPosition;
+                p.Y = v;
+                t.LocalPosition = p;
+                break;
+            }
+            case Channel.LocalScaleY:
+            {
+                var t = Transform!;
+                var s = t.LocalScale;
+                s.Y = v;
+                t.LocalScale = s;
+                break;
+            }
+            default:
+                Write(new Vector4(v, 0f, 0f, 0f));
+                break;
+        }
+    }
+
+    private void Write(Vector4 v)
+    {
+        var t = Transform!;
+        switch (Channel)
+        {
+            case Channel.Delegates:
+                switch (Kind)
+                {
+                    case TweenKind.Float:
+                        Unsafe.As<Action<float>>(Setter!)(v.X);
+                        break;
+                    case TweenKind.Vector3:
+                        Unsafe.As<Action<Vector3>>(Setter!)(new Vector3(v.X, v.Y, v.Z));
+                        break;
+                    case TweenKind.Color:
+                        Unsafe.As<Action<Color>>(Setter!)(new Color(v.X, v.Y, v.Z, v.W));
+                        break;
+                }
+                break;
+            case Channel.ColorAlpha:
+            {
+                var c = ((Func<Color>)Getter!)();
+                c.A = v.X;
+                ((Action<Color>)Setter!)(c);
+                break;
+            }
+            case Channel.Position:
+                t.Position = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case Channel.PositionX:
+            {
+                var p = t.Position;
+                p.X = v.X;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionY:
+            {
+                var p = t.Position;
+                p.Y = v.X;
+                t.Position = p;
+                break;
+            }
+            case Channel.PositionZ:
+            {
+                var p = t.Position;
+                p.Z = v.X;
+                t.Position = p;
+                break;
+            }
+            case Channel.LocalPosition:
+                t.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case Channel.LocalPositionX:
+            {
+                var p = t.LocalPosition;
+                p.X = v.X;
+                t.LocalPosition = p;
+                break;
+            }
+            case Channel.LocalPositionY:
+            {
+                var p = t.LocalPosition;
+                p.Y = v.X;
+                t.LocalPosition = p;
+                break;
+            }
+            case Channel.LocalPositionZ:
+            {
+                var p = t.LocalPosition;
+                p.Z = v.X;
+                t.LocalPosition = p;
+                break;
+            }
+            case Channel.LocalScale:
+                t.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case Channel.LocalScaleX:
+            {
+                var s = t.LocalScale;
+                s.X = v.X;
+                t.LocalScale = s;
+                break;
+            }
+            case Channel.LocalScaleY:
+            {
+                var s = t.LocalScale;
+                s.Y = v.X;
+                t.LocalScale = s;
+                break;
+            }
+            case Channel.LocalScaleZ:
+            {
+                var s = t.LocalScale;
+                s.Z = v.X;
+                t.LocalScale = s;
+                break;
+            }
+            case Channel.Rotation:
+                t.Rotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                break;
+            case Channel.LocalRotation:
+                t.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                break;
+        }
+    }
+
+    private static Vector4 ToVector4(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private void Apply(float easedProgress)
+    {
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(Start.X + (End.X - Start.X) * easedProgress);
+            return;
+        }
+        if (Kind == TweenKind.Call)
+        {
+            return;
+        }
+        if (Kind == TweenKind.Rotation)
+        {
+            Write(Slerp(easedProgress));
+        }
+        else
+        {
+            Write(Start + (End - Start) * easedProgress);
+        }
+    }
+
+    /// <summary>Spherical interpolation from start to end; progress beyond 0..1 (overshooting eases) extrapolates.</summary>
+    private Vector4 Slerp(float t)
+    {
+        if (_invSinTheta == 0f)
+        {
+            return Vector4.Normalize(Start + (End - Start) * t);
+        }
+        return (Start * MathF.Sin((1f - t) * _theta) + End * MathF.Sin(t * _theta)) * _invSinTheta;
+    }
+
+    /// <summary>Writes the value the tween has when all its loops are done: the target, or the start after an even number of yoyo loops.</summary>
+    internal void WriteEnd()
+    {
+        if (Kind is TweenKind.Call or TweenKind.Sequence)
+        {
+            return;
+        }
+        bool backAtStart = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0;
+        var v = backAtStart ? Start : End;
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(v.X);
+        }
+        else
+        {
+            Write(v);
+        }
+    }
+
+    internal void WriteStart()
+    {
+        if (!Started || Kind is TweenKind.Call or TweenKind.Sequence)
+        {
+            return;
+        }
+        if (Kind == TweenKind.Float)
+        {
+            WriteFloat(Start.X);
+        }
+        else
+        {
+            Write(Start);
+        }
+    }
+
+    // ---- time ----
+
+    /// <summary>A sequence's child: sets the value for a local time past the delay; answers whether every loop is done.</summary>
+    private bool Evaluate(double local)
+    {
+        double total = Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
+        if (Duration <= 0f || local >= total - Eps)
+        {
+            WriteEnd();
+            return true;
+        }
+        double d = Duration;
+        long loop = (long)Math.Floor((local + Eps) / d);
+        double u = Math.Max(0.0, local - loop * d);
+        float t = (float)Math.Min(u / d, 1.0);
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
+        {
+            t = 1f - t;
+        }
+        Apply(Ease == Ease.Linear ? t : EaseFunctions.Evaluate(Ease, t));
+        return false;
+    }
+
+    /// <summary>Advances a tween that runs on its own by <paramref name="dt"/> seconds; answers whether it is done.</summary>
+    internal bool Advance(double dt)
+    {
+        double before = Elapsed;
+        Elapsed = before + dt;
+        if (Elapsed < Delay - Eps)
+        {
+            return false;
+        }
+        if (Kind == TweenKind.Sequence)
+        {
+            Started = true;
+            double todo = Elapsed - Delay - Consumed;
+            return StepSequence(todo < 0 ? 0 : todo);
+        }
+        if (!Started)
+        {
+            Capture();
+        }
+        float duration = Duration;
+        if (duration <= 0f)
+        {
+            WriteEnd();
+            return true;
+        }
+        // Loop time is kept incrementally: the common frame costs no division.
+        LoopTime += before < Delay ? Math.Max(0.0, Elapsed - Delay) : dt;
+        if (LoopTime >= duration - Eps)
+        {
+            long wraps = (long)Math.Floor((LoopTime + Eps) / duration);
+            LoopIndex += wraps;
+            LoopTime = Math.Max(0.0, LoopTime - wraps * (double)duration);
+            if (Loops >= 0 && LoopIndex >= Loops)
+            {
+                WriteEnd();
+                return true;
+            }
+        }
+        float t = Math.Min((float)LoopTime / duration, 1f);
+        if (LoopType == LoopType.Yoyo && (LoopIndex & 1) != 0)
+        {
+            t = 1f - t;
+        }
+        Apply(Ease == Ease.Linear ? t : EaseFunctions.Evaluate(Ease, t));
+        return false;
+    }
+
+    /// <summary>Puts a sequence's child at a local time in its slot; answers whether it is at its end.</summary>
+    private bool GoTo(double local)
+    {
+        Elapsed = local;
+        if (local < Delay - Eps)
+        {
+            WriteStart();
+            return false;
+        }
+        if (!Started)
+        {
+            Capture();
+        }
+        return Evaluate(Math.Max(0.0, local - Delay));
+    }
+
+    private bool StepSequence(double todo)
+    {
+        double length = Duration;
+        if (length <= Eps)
+        {
+            DriveTo(0, forward: true);
+            return true;
+        }
+        int guard = 0;
+        while (true)
+        {
+            bool backward = LoopType == LoopType.Yoyo && (SequenceLoop & 1) == 1;
+            double room = length - SequencePosition;
+            if (todo < room - Eps)
+            {
+                SequencePosition += todo;
+                Consumed += todo;
+                DriveTo(backward ? length - SequencePosition : SequencePosition, !backward);
+                return false;
+            }
+            Consumed += room;
+            todo = Math.Max(0.0, todo - room);
+            SequencePosition = length;
+            DriveTo(backward ? 0 : length, !backward);
+            if (State != TweenState.Active)
+            {
+                // A child's callback killed the sequence.
+                return false;
+            }
+            if (Loops >= 0 && SequenceLoop + 1 >= Loops)
+            {
+                return true;
+            }
+            SequenceLoop++;
+            SequencePosition = 0;
+            if (LoopType == LoopType.Restart)
+            {
+                Rewind();
+            }
+            if (++guard > 1000)
+            {
+                // Loops far shorter than a frame: drop the rest of this frame's time rather than spin.
+                Consumed += todo;
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Back to the start of the timeline: children restore their start values, last child first, so the earliest wins.</summary>
+    private void Rewind()
+    {
+        var items = Items;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var c = items[i].Tween;
+            c.WriteStart();
+            c.Elapsed = 0;
+            c.CycleDone = false;
+        }
+    }
+
+    /// <summary>Moves the children to a timeline position, running the completion of each child that reaches its end going forward.</summary>
+    private void DriveTo(double position, bool forward)
+    {
+        var items = Items;
+        if (forward)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.At > position + Eps)
+                {
+                    break;
+                }
+                var c = item.Tween;
+                if (c.CycleDone)
+                {
+                    continue;
+                }
+                if (c.GoTo(Math.Min(position - item.At, item.Length)))
+                {
+                    c.CycleDone = true;
+                    c.RunCallbacks();
+                    if (State != TweenState.Active)
+                    {
+                        return;
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                var item = items[i];
+                if (item.At + item.Length < position - Eps)
+                {
+                    break;
+                }
+                var c = item.Tween;
+                double local = Math.Max(0.0, position - item.At);
+                if (!c.Started || c.Elapsed <= local)
+                {
+                    continue;
+                }
+                c.GoTo(local);
+                c.CycleDone = false;
+            }
+        }
+    }
+
+    /// <summary>Takes every child not yet at its end there, in order, with its completion (a sequence being completed).</summary>
+    internal void CompleteChildren()
+    {
+        var items = Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i].Tween;
+            if (c.CycleDone)
+            {
+                continue;
+            }
+            if (!c.Started)
+            {
+                c.Capture();
+            }
+            c.WriteEnd();
+            c.CycleDone = true;
+            c.RunCallbacks();
+            if (State != TweenState.Active)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>The delayed call's action, then the completion callback; a throwing callback is logged.</summary>
+    internal void RunCallbacks()
+    {
+        var call = Call;
+        var done = Completed;
+        if (call != null)
+        {
+            try
+            {
+                call();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+        if (done != null)
+        {
+            try
+            {
+                done();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    internal void MarkChildren(TweenState state)
+    {
+        var items = Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].Tween.State = state;
+        }
+    }
+}

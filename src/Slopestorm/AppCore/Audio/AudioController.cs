@@ -1,0 +1,641 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Tweening;
+
+namespace AppCore;
+
+/// <summary>
+/// The single audio service. Sounds play on sources it creates on its sound container and tracks; the music plays
+/// on a looping source of its own object. Every frame it applies the saved sound volume to each live sound source,
+/// mutes what is saved as silent, and removes sources that finished, were stopped or never started.
+/// </summary>
+public class AudioController : Behaviour, IAudioController, ISceneLoadStartedListener, ISceneLoadEndedListener
+{
+    public const string SoundContainerName = "AudioController_Sounds";
+    private const string NoClipMessage = "No clip received";
+
+    private readonly List<AudioSource> _audioSourcesList = new();
+    private readonly List<AudioSource> _pausedSourcesList = new();
+    private bool _isMusicPaused;
+    private GameObject? _audioContainerGO;
+    private GameObject? _musicContainerGO;
+    private AudioSource? _musicSource;
+    private float _musicVolume = 1f;
+
+    // Only the registered controller acts; a second one is on its way out.
+    private bool _isInstance;
+    private ISceneManager? _sceneManager;
+    private bool _reportedNoData;
+    private readonly Action<SceneName> _loadStarted;
+    private readonly Action<LoadSceneResult, SceneName> _loadEnded;
+
+    public AudioController()
+    {
+        _loadStarted = OnSceneLoadStartedHandler;
+        _loadEnded = OnSceneLoadEndedHandler;
+    }
+
+    public static IAudioController? Instance { get; internal set; }
+
+    /// <summary>The clips that the name operations can start.</summary>
+    public AudioClipCatalogue Clips { get; } = AudioClipCatalogue.CreateDefault();
+
+    /// <summary>The live sound sources, in creation order.</summary>
+    public IReadOnlyList<AudioSource> Sources => _audioSourcesList;
+
+    public IReadOnlyList<AudioSource> PausedSources => _pausedSourcesList;
+
+    public AudioSource? MusicSource => _musicSource;
+
+    public GameObject? SoundContainer => _audioContainerGO;
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsAlive())
+        {
+            Destroy(GameObject);
+            return;
+        }
+        AppCoreStatics.EnsureResetRegistered();
+        Instance = this;
+        _isInstance = true;
+        DontDestroyOnLoad(GameObject);
+
+        _musicContainerGO = GameObject;
+        _musicSource = _musicContainerGO.AddComponent<AudioSource>();
+        _musicSource.Loop = true;
+        if (TryReadVolumes(out _, out float music))
+        {
+            _musicVolume = music;
+        }
+        _musicSource.Volume = _musicVolume;
+
+        CreateSoundContainer();
+    }
+
+    protected override void OnEnabled() => WireSceneManager();
+
+    protected override void OnDisabled()
+    {
+        if (_sceneManager.IsAlive())
+        {
+            _sceneManager.OnSceneLoadStartedEvent -= _loadStarted;
+            _sceneManager.OnSceneLoadEndedEvent -= _loadEnded;
+        }
+        _sceneManager = null;
+    }
+
+    private void WireSceneManager()
+    {
+        if (!_isInstance || _sceneManager != null)
+        {
+            return;
+        }
+        var manager = SceneManager.Instance;
+        if (!manager.IsAlive())
+        {
+            return;
+        }
+        _sceneManager = manager;
+        manager.OnSceneLoadStartedEvent += _loadStarted;
+        manager.OnSceneLoadEndedEvent += _loadEnded;
+    }
+
+    private void CreateSoundContainer()
+    {
+        _audioContainerGO = new GameObject(SoundContainerName);
+        DontDestroyOnLoad(_audioContainerGO);
+    }
+
+    // ---- sources ----
+
+    public virtual AudioSource? CreateSource(GameObject? gameObject)
+    {
+        if (!gameObject.IsAlive())
+        {
+            EngineLog.Error("No object received to carry an audio source");
+            return null;
+        }
+        var source = gameObject.AddComponent<AudioSource>();
+        _audioSourcesList.Add(source);
+        return source;
+    }
+
+    public virtual bool RemoveSource(AudioSource? audioSource)
+    {
+        if (audioSource == null)
+        {
+            return false;
+        }
+        _pausedSourcesList.Remove(audioSource);
+        bool listed = _audioSourcesList.Remove(audioSource);
+        Destroy(audioSource);
+        return listed;
+    }
+
+    public virtual void RemoveSourceAt(int index)
+    {
+        var source = _audioSourcesList[index];
+        _pausedSourcesList.Remove(source);
+        _audioSourcesList.RemoveAt(index);
+        Destroy(source);
+    }
+
+    public virtual AudioSource? FindSource(string? audioClipName)
+    {
+        foreach (var source in _audioSourcesList)
+        {
+            if (source.IsAlive() && source.Clip is { } clip && string.Equals(clip.Name, audioClipName, StringComparison.Ordinal))
+            {
+                return source;
+            }
+        }
+        return null;
+    }
+
+    public virtual AudioSource? FindSource(AudioClip? clip)
+    {
+        foreach (var source in _audioSourcesList)
+        {
+            if (source.IsAlive() && ReferenceEquals(source.Clip, clip))
+            {
+                return source;
+            }
+        }
+        return null;
+    }
+
+    public virtual Tween SetVolumeSource(AudioSource? audioSource, float volume, float delayFade = 0f)
+    {
+        if (!audioSource.IsAlive())
+        {
+            EngineLog.Error(NoClipMessage);
+            return default;
+        }
+        if (delayFade == 0f)
+        {
+            audioSource.Volume = volume;
+        }
+        // A pending pause, stop or removal of an earlier fade happens now, before the new fade.
+        Tween.KillAll(audioSource, complete: true);
+        var source = audioSource;
+        return Tween.To(() => source.Volume, v => source.Volume = v, Math.Clamp(volume, 0f, 1f), delayFade, source);
+    }
+
+    public virtual float PlaySource(string? audioClipName, AudioSource? audioSource, float delayFade = 0f, float volume = 1f, bool loop = false)
+    {
+        var clip = GetClip(audioClipName);
+        return clip == null ? 0f : PlaySource(clip, audioSource, delayFade, volume, loop);
+    }
+
+    public virtual float PlaySource(AudioClip? audioClip, AudioSource? audioSource, float delayFade = 0f, float volume = 1f, bool loop = false)
+    {
+        if (audioClip == null || !audioSource.IsAlive())
+        {
+            EngineLog.Error(NoClipMessage);
+            return 0f;
+        }
+        audioSource.Loop = loop;
+        audioSource.Clip = audioClip;
+        audioSource.Stop();
+        audioSource.Play();
+        SetVolumeSource(audioSource, volume, delayFade);
+        return audioClip.Length;
+    }
+
+    public virtual void PauseSource(AudioSource? audioSource, float delayFade = 0f)
+    {
+        if (audioSource.IsAlive())
+        {
+            _pausedSourcesList.Add(audioSource);
+        }
+        var source = audioSource;
+        var fade = SetVolumeSource(audioSource, 0f, delayFade);
+        fade.OnComplete(() => source?.Pause());
+    }
+
+    public virtual void UnPauseSource(AudioSource? audioSource, float delayFade = 0f, bool loop = false)
+    {
+        if (audioSource != null)
+        {
+            _pausedSourcesList.Remove(audioSource);
+        }
+        // The fade goes first: it completes a pause still fading out, which would otherwise pause the source again.
+        SetVolumeSource(audioSource, 1f, delayFade);
+        if (audioSource.IsAlive())
+        {
+            audioSource.UnPause();
+        }
+    }
+
+    public virtual void StopSource(AudioSource? audioSource, float delayFade = 0f)
+    {
+        var source = audioSource;
+        var fade = SetVolumeSource(audioSource, 0f, delayFade);
+        fade.OnComplete(() => RemoveSource(source));
+    }
+
+    // ---- music ----
+
+    public virtual void PlayMusic(AudioClip? audioClip, float delayFade = 0f)
+    {
+        var source = ReplaceMusicSource(delayFade);
+        PlaySource(audioClip, source, delayFade, _musicVolume, true);
+    }
+
+    public virtual void PlayMusic(string? audioClipName, float delayFade = 0f)
+    {
+        var source = ReplaceMusicSource(delayFade);
+        PlaySource(GetClip(audioClipName), source, delayFade, _musicVolume, true);
+    }
+
+    /// <summary>Fades the current music out and destroys its source after the fade; a new silent looping source takes its place.</summary>
+    private AudioSource? ReplaceMusicSource(float delayFade)
+    {
+        _isMusicPaused = false;
+        var outgoing = _musicSource;
+        StopMusic(delayFade);
+        Tween.DelayedCall(delayFade, () => Destroy(outgoing));
+        if (!_musicContainerGO.IsAlive())
+        {
+            EngineLog.Error("The audio controller has no object to carry its music");
+            _musicSource = null;
+            return null;
+        }
+        var source = _musicContainerGO.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Volume = 0f;
+        _musicSource = source;
+        return source;
+    }
+
+    public virtual void PlayOrUnPauseMusic(AudioClip? audioClip, float delayFade = 0f)
+    {
+        if (IsMusicClip(audioClip) && _isMusicPaused)
+        {
+            UnPauseMusic(delayFade);
+        }
+        else
+        {
+            PlayMusic(audioClip, delayFade);
+        }
+    }
+
+    public virtual void PlayOrUnPauseMusic(string? audioClipName, float delayFade = 0f)
+    {
+        if (IsMusicClip(audioClipName) && _isMusicPaused)
+        {
+            UnPauseMusic(delayFade);
+        }
+        else
+        {
+            PlayMusic(audioClipName, delayFade);
+        }
+    }
+
+    public virtual void PlayMusicIfNotPlaying(AudioClip? audioClip, float delayFade = 0f)
+    {
+        if (!IsMusicPlaying(audioClip))
+        {
+            PlayMusic(audioClip, delayFade);
+        }
+    }
+
+    public virtual float PlayMusicIfNotPlaying(string? audioClipName, float delayFade = 0f)
+    {
+        if (IsMusicPlaying(audioClipName))
+        {
+            return 0f;
+        }
+        PlayMusic(audioClipName, delayFade);
+        return IsMusicClip(audioClipName) ? _musicSource!.Clip!.Length : 0f;
+    }
+
+    public virtual void PauseMusic(float delayFade = 0f)
+    {
+        _isMusicPaused = true;
+        var source = _musicSource;
+        var fade = SetVolumeSource(source, 0f, delayFade);
+        fade.OnComplete(() => source?.Pause());
+    }
+
+    public virtual void UnPauseMusic(float delayFade = 0f)
+    {
+        _isMusicPaused = false;
+        var source = _musicSource;
+        // The fade goes first: it completes a pause still fading out, which would otherwise pause the music again.
+        SetVolumeSource(source, _musicVolume, delayFade);
+        if (source.IsAlive())
+        {
+            source.UnPause();
+        }
+    }
+
+    public virtual void StopMusic(float delayFade = 0f)
+    {
+        var source = _musicSource;
+        var fade = SetVolumeSource(source, 0f, delayFade);
+        fade.OnComplete(() => source?.Stop());
+    }
+
+    public virtual AudioClip? GetMusicClip() => _musicSource.IsAlive() ? _musicSource.Clip : null;
+
+    public virtual bool IsMusicClip(AudioClip? audioClip) => _musicSource.IsAlive() && ReferenceEquals(_musicSource.Clip, audioClip);
+
+    public virtual bool IsMusicClip(string? audioClipName)
+        => _musicSource.IsAlive() && _musicSource.Clip is { } clip && string.Equals(clip.Name, audioClipName, StringComparison.Ordinal);
+
+    public virtual bool IsMusicPaused() => _isMusicPaused;
+
+    public virtual bool IsMusicPaused(AudioClip? audioClip) => _isMusicPaused && IsMusicClip(audioClip);
+
+    public virtual bool IsMusicPaused(string? audioClipName) => _isMusicPaused && IsMusicClip(audioClipName);
+
+    public virtual bool IsMusicPlaying() => _musicSource.IsAlive() && _musicSource.IsPlaying;
+
+    public virtual bool IsMusicPlaying(AudioClip? audioClip) => IsMusicPlaying() && IsMusicClip(audioClip);
+
+    public virtual bool IsMusicPlaying(string? audioClipName) => IsMusicPlaying() && IsMusicClip(audioClipName);
+
+    public virtual Tween SetMusicVolume(float volume, float delayFade = 0f)
+    {
+        if (!float.IsFinite(volume))
+        {
+            EngineLog.Error($"A music volume must be a number, got {volume}; kept {_musicVolume}");
+            return default;
+        }
+        _musicVolume = volume;
+        var data = Data();
+        if (data != null)
+        {
+            data.VolumeMusic = volume;
+        }
+        return SetVolumeSource(_musicSource, volume, delayFade);
+    }
+
+    public virtual float GetMusicVolume() => _musicVolume;
+
+    public virtual float GetMusicSourceVolume() => _musicSource.IsAlive() ? _musicSource.Volume : 0f;
+
+    // ---- sounds ----
+
+    public virtual float Play(AudioClip? audioClip, float delayFade = 0f, bool loop = false)
+        => PlaySource(audioClip, CreateSource(_audioContainerGO), delayFade, 1f, loop);
+
+    public virtual float Play(string? audioClipName, float delayFade = 0f, bool loop = false)
+    {
+        var clip = GetClip(audioClipName);
+        return clip == null ? 0f : Play(clip, delayFade, loop);
+    }
+
+    public virtual void PlayOrUnPause(AudioClip? audioClip, float delayFade = 0f, bool loop = false)
+    {
+        if (IsSoundPaused(audioClip))
+        {
+            UnPause(audioClip, delayFade, loop);
+        }
+        else
+        {
+            Play(audioClip, delayFade, loop);
+        }
+    }
+
+    public virtual void PlayOrUnPause(string? audioClipName, float delayFade = 0f, bool loop = false)
+    {
+        if (IsSoundPaused(audioClipName))
+        {
+            UnPause(audioClipName, delayFade, loop);
+        }
+        else
+        {
+            Play(audioClipName, delayFade, loop);
+        }
+    }
+
+    public virtual void PlayIfNotPlaying(AudioClip? audioClip, float delayFade = 0f, bool loop = false)
+    {
+        if (!IsSoundPlaying(audioClip))
+        {
+            Play(audioClip, delayFade, loop);
+        }
+    }
+
+    public virtual void PlayIfNotPlaying(string? audioClipName, float delayFade = 0f, bool loop = false)
+    {
+        if (!IsSoundPlaying(audioClipName))
+        {
+            Play(audioClipName, delayFade, loop);
+        }
+    }
+
+    public virtual void Pause(float delayFade = 0f)
+    {
+        foreach (var source in TakeWalk())
+        {
+            if (_audioSourcesList.Contains(source))
+            {
+                PauseSource(source, delayFade);
+            }
+        }
+    }
+
+    public virtual bool Pause(AudioClip? audioClip, float delayFade = 0f) => Apply(FindSource(audioClip), s => PauseSource(s, delayFade));
+
+    public virtual bool Pause(string? audioClipName, float delayFade = 0f) => Apply(FindSource(audioClipName), s => PauseSource(s, delayFade));
+
+    public virtual void UnPause(float delayFade = 0f, bool loop = false)
+    {
+        foreach (var source in TakeWalk())
+        {
+            if (_audioSourcesList.Contains(source))
+            {
+                UnPauseSource(source, delayFade, loop);
+            }
+        }
+    }
+
+    public virtual bool UnPause(AudioClip? audioClip, float delayFade = 0f, bool loop = false)
+        => Apply(FindSource(audioClip), s => UnPauseSource(s, delayFade, loop));
+
+    public virtual bool UnPause(string? audioClipName, float delayFade = 0f, bool loop = false)
+        => Apply(FindSource(audioClipName), s => UnPauseSource(s, delayFade, loop));
+
+    public virtual void Stop(float delayFade = 0f)
+    {
+        foreach (var source in TakeWalk())
+        {
+            if (_audioSourcesList.Contains(source))
+            {
+                StopSource(source, delayFade);
+            }
+        }
+    }
+
+    public virtual bool Stop(AudioClip? audioClip, float delayFade = 0f) => Apply(FindSource(audioClip), s => StopSource(s, delayFade));
+
+    public virtual bool Stop(string? audioClipName, float delayFade = 0f) => Apply(FindSource(audioClipName), s => StopSource(s, delayFade));
+
+    public virtual bool IsSoundPlaying(AudioClip? audioClip) => FindSource(audioClip) is { } s && s.IsPlaying;
+
+    public virtual bool IsSoundPlaying(string? audioClipName) => FindSource(audioClipName) is { } s && s.IsPlaying;
+
+    public virtual bool IsSoundPlaying()
+    {
+        foreach (var source in _audioSourcesList)
+        {
+            if (source.IsAlive() && source.IsPlaying)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public virtual bool IsSoundPaused(AudioClip? audioClip) => FindSource(audioClip) is { } s && _pausedSourcesList.Contains(s);
+
+    public virtual bool IsSoundPaused(string? audioClipName) => FindSource(audioClipName) is { } s && _pausedSourcesList.Contains(s);
+
+    public virtual void SetVolume(float volume, float delayFade = 0f)
+    {
+        foreach (var source in TakeWalk())
+        {
+            if (_audioSourcesList.Contains(source))
+            {
+                SetVolumeSource(source, volume, delayFade);
+            }
+        }
+    }
+
+    public virtual Tween SetVolume(AudioClip? audioClip, float volume, float delayFade = 0f) => SetVolumeSource(FindSource(audioClip), volume, delayFade);
+
+    public virtual Tween SetVolume(string? audioClipName, float volume, float delayFade = 0f) => SetVolumeSource(FindSource(audioClipName), volume, delayFade);
+
+    public virtual float GetSourceVolume(AudioClip? audioClip) => FindSource(audioClip)?.Volume ?? 0f;
+
+    public virtual float GetSourceVolume(string? audioClipName) => FindSource(audioClipName)?.Volume ?? 0f;
+
+    // ---- scene changes ----
+
+    /// <summary>Stops every sound at once and forgets the sources; they are destroyed when their stops complete.</summary>
+    public virtual void OnSceneLoadStartedHandler(SceneName sceneName)
+    {
+        Stop(0f);
+        _audioSourcesList.Clear();
+        _pausedSourcesList.Clear();
+    }
+
+    /// <summary>Gives the new scene a fresh sound container; the previous one goes with whatever it still carries.</summary>
+    public virtual void OnSceneLoadEndedHandler(LoadSceneResult loadSceneResult, SceneName sceneName)
+    {
+        var previous = _audioContainerGO;
+        CreateSoundContainer();
+        if (previous.IsAlive())
+        {
+            Destroy(previous);
+        }
+    }
+
+    // ---- every frame ----
+
+    protected override void OnUpdate()
+    {
+        if (!_isInstance)
+        {
+            return;
+        }
+        if (_sceneManager == null)
+        {
+            WireSceneManager();
+        }
+        bool haveVolumes = TryReadVolumes(out float sound, out float music);
+        if (haveVolumes)
+        {
+            _musicVolume = music;
+            if (_musicSource.IsAlive())
+            {
+                bool muteMusic = !(music > float.Epsilon);
+                if (_musicSource.Mute != muteMusic)
+                {
+                    _musicSource.Mute = muteMusic;
+                }
+            }
+        }
+        bool muteSound = !(sound > float.Epsilon);
+        int i = 0;
+        while (i < _audioSourcesList.Count)
+        {
+            var source = _audioSourcesList[i];
+            if (!source.IsAlive() || (source.Time == 0f && !source.IsPlaying && !_pausedSourcesList.Contains(source)))
+            {
+                // Finished, stopped or never started: the next source moves into this place.
+                RemoveSourceAt(i);
+                continue;
+            }
+            if (haveVolumes)
+            {
+                source.Volume = sound;
+                if (source.Mute != muteSound)
+                {
+                    source.Mute = muteSound;
+                }
+            }
+            i++;
+        }
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The clip filed under the name in <see cref="Clips"/>, or null (reported) when none is.</summary>
+    private AudioClip? GetClip(string? audioClipName)
+    {
+        var clip = Clips.Find(audioClipName);
+        if (clip == null)
+        {
+            EngineLog.Error($"No audio clip named '{audioClipName}' is known");
+        }
+        return clip;
+    }
+
+    private static bool Apply(AudioSource? source, Action<AudioSource> action)
+    {
+        if (source == null)
+        {
+            return false;
+        }
+        action(source);
+        return true;
+    }
+
+    /// <summary>
+    /// A copy of the source list to walk: completing a fade during the walk can take sources out of the list,
+    /// and those are skipped.
+    /// </summary>
+    private AudioSource[] TakeWalk() => _audioSourcesList.ToArray();
+
+    private DataContainer? Data()
+    {
+        var manager = DataManager.Instance;
+        var data = manager.IsAlive() ? manager.DataContainer : null;
+        if (data == null && !_reportedNoData)
+        {
+            _reportedNoData = true;
+            EngineLog.Error("The audio controller finds no data manager; saved volumes are not applied");
+        }
+        return data;
+    }
+
+    private bool TryReadVolumes(out float sound, out float music)
+    {
+        var data = Data();
+        if (data == null)
+        {
+            sound = 0f;
+            music = 0f;
+            return false;
+        }
+        sound = data.VolumeSound;
+        music = data.VolumeMusic;
+        return true;
+    }
+}

@@ -1,0 +1,34 @@
+using AppCore;
+
+/// <summary>
+/// Typed front of the saved values. Keeps no copies: every read and write goes to the data manager's plain store
+/// at the moment of the call.
+/// </summary>
+public class DataContainer
+{
+    private readonly IDataManager _dataManager;
+
+    public DataContainer(IDataManager dataManager)
+    {
+        _dataManager = dataManager ?? throw new ArgumentNullException(nameof(dataManager));
+    }
+
+    /// <summary>The saved level number, counting from 0.</summary>
+    public int CurrentLevel
+    {
+        get => _dataManager.DefaultPrefsManager.GetInt(PrefsKey.CurrentLevel_d_int, 0);
+        set => _dataManager.DefaultPrefsManager.SetInt(PrefsKey.CurrentLevel_d_int, value);
+    }
+
+    public float VolumeSound
+    {
+        get => _dataManager.DefaultPrefsManager.GetFloat(PrefsKey.VolumeSound_d_float, 0f);
+        set => _dataManager.DefaultPrefsManager.SetFloat(PrefsKey.VolumeSound_d_float, value);
+    }
+
+    public float VolumeMusic
+    {
+        get => _dataManager.DefaultPrefsManager.GetFloat(PrefsKey.VolumeMusic_d_float, 0f);
+        set => _dataManager.DefaultPrefsManager.SetFloat(PrefsKey.VolumeMusic_d_float, value);
+    }
+}

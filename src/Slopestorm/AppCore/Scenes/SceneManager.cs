@@ -1,0 +1,162 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Scenes;
+
+namespace AppCore;
+
+/// <summary>
+/// The scene service. A change is announced as Started, then (asynchronous only) one Percent a frame while the
+/// engine loads, then Ended with the result; a change asked for during an asynchronous one interrupts it.
+/// </summary>
+public sealed class SceneManager : Behaviour, ISceneManager
+{
+    private RoutineHandle? _loadRoutine;
+
+    // Identifies the asynchronous load being watched (0: none). The watcher's first step runs inside
+    // ChangeScene, before its handle is known, and a handler may ask for another change from there.
+    private int _watchedLoad;
+    private int _loadCounter;
+
+    public static ISceneManager? Instance { get; set; }
+
+    public event Action<SceneName>? OnSceneLoadStartedEvent;
+
+    public event Action<float>? OnSceneLoadPercentChangedEvent;
+
+    public event Action<LoadSceneResult, SceneName>? OnSceneLoadEndedEvent;
+
+    public SceneName CurrentScene
+    {
+        get
+        {
+            string active = SceneLoader.ActiveSceneName;
+            if (SceneNames.TryParse(active, out var scene))
+            {
+                return scene;
+            }
+            EngineLog.Error($"The active scene '{active}' is not one of the game's scenes");
+            return default;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        AppCoreStatics.EnsureResetRegistered();
+        Instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    public void ChangeScene(SceneName sceneName, bool async)
+    {
+        if (_watchedLoad != 0)
+        {
+            StopRoutine(_loadRoutine);
+            _loadRoutine = null;
+            _watchedLoad = 0;
+            OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Interrupted, sceneName);
+        }
+
+        OnSceneLoadStartedEvent?.Invoke(sceneName);
+
+        if (async)
+        {
+            int load = ++_loadCounter;
+            _watchedLoad = load;
+            var handle = StartRoutine(LoadAsyncScene(sceneName, load));
+            // The routine may have ended in its first step, or a handler may have started a newer load.
+            if (handle.IsRunning && _watchedLoad == load)
+            {
+                _loadRoutine = handle;
+            }
+            else if (_watchedLoad == load)
+            {
+                // The host could not run the routine (inactive object): nothing watches this load.
+                _watchedLoad = 0;
+                EngineLog.Error($"Loading scene {sceneName} could not be watched");
+                OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Failed, sceneName);
+            }
+            return;
+        }
+
+        try
+        {
+            SceneLoader.Load(sceneName.ToString());
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(ex.Message);
+            OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Failed, sceneName);
+            return;
+        }
+        OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Success, sceneName);
+    }
+
+    private IEnumerator LoadAsyncScene(SceneName sceneName, int load)
+    {
+        SceneLoadOperation? operation = null;
+        string? error = null;
+        try
+        {
+            operation = SceneLoader.LoadAsync(sceneName.ToString());
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+        }
+        if (operation == null)
+        {
+            if (error != null)
+            {
+                EngineLog.Error(error);
+            }
+            EndWatch(load);
+            OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Failed, sceneName);
+            yield break;
+        }
+
+        while (true)
+        {
+            if (operation.IsDone)
+            {
+                EndWatch(load);
+                OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Success, sceneName);
+                yield break;
+            }
+            if (operation.Failed || operation.Superseded)
+            {
+                // A build step failed (the engine logged why) or a load outside this manager replaced it:
+                // the scene will not arrive, so waiting on would leave the change open for ever.
+                if (operation.Superseded)
+                {
+                    EngineLog.Error($"Loading scene {sceneName} was replaced by another load");
+                }
+                EndWatch(load);
+                OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Failed, sceneName);
+                yield break;
+            }
+            OnSceneLoadPercentChangedEvent?.Invoke(operation.Progress);
+            if (_watchedLoad != load)
+            {
+                // A handler asked for another change: that change owns the notifications now.
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void EndWatch(int load)
+    {
+        if (_watchedLoad == load)
+        {
+            _watchedLoad = 0;
+            _loadRoutine = null;
+        }
+    }
+}

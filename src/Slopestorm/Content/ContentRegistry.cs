@@ -1,0 +1,29 @@
+using AppCore;
+using Engine;
+using Engine.Scenes;
+using Slopestorm.Analytics;
+
+namespace Slopestorm.Content;
+
+/// <summary>Registers the game's scenes and resources with the engine. Call once after the engine starts or resets.</summary>
+public static class ContentRegistry
+{
+    public static void RegisterAll()
+    {
+        AppCoreStatics.EnsureResetRegistered();
+        AnalyticsStatics.EnsureResetRegistered();
+
+        SceneLoader.Register(nameof(SceneName.InitScene), InitSceneBuilder.Build);
+        SceneLoader.Register(nameof(SceneName.Game), GameSceneBuilder.Build);
+
+        Resources.Register(AppCoreSettings.ResourcePath, BootContent.CreateSettings());
+        Resources.Register(CoreServices._EVENT_SYSTEM_PATH, BootContent.CreateEventSystemTemplate());
+    }
+
+    /// <summary>Clears the framework's and the analytics layers' static state (the engine's reset does this too).</summary>
+    public static void ResetStatics()
+    {
+        AppCoreStatics.Reset();
+        AnalyticsStatics.Reset();
+    }
+}

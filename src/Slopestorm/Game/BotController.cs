@@ -1,0 +1,312 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Game;
+
+/// <summary>
+/// A computer rival: runs at a constant speed along the slope, turns at walls, heads for the nearest path marker
+/// after a landing, knocks down whoever it runs into, dies in the avalanche and counts at the finish.
+/// </summary>
+public sealed class BotController : Behaviour
+{
+    private static readonly Vector3 Right = new(1, 0, 0);
+    private static readonly Vector3 Left = new(-1, 0, 0);
+
+    [Serialized]
+    internal Animator? _playerAnimator;
+
+    [Serialized]
+    internal Rigidbody? _rigidbody;
+
+    [Serialized]
+    internal float _speed = 6f;
+
+    [Serialized]
+    internal float _maxSlopeOffset = 3f;
+
+    [Serialized]
+    internal float _delayForRevive = 1.5f;
+
+    [Serialized]
+    internal float _gravity = -16f;
+
+    [Serialized]
+    internal float _raycastUpWall = 10f;
+
+    [Serialized]
+    internal GameObject? _playerModel;
+
+    [Serialized]
+    internal MeshRenderer? _meshRenderer;
+
+    [Serialized]
+    internal Transform? _bottomTransform;
+
+    [Serialized]
+    internal Transform[] _rayPoints = Array.Empty<Transform>();
+
+    private Vector3 _dirVector = Left;
+    private Rigidbody[]? _ragdollRigidbodies;
+    private float _posYBeforeFall;
+    private float _posYAfterFall;
+    private float _verticalVelocity;
+    private bool _isRightDir;
+    private bool _isGrounded;
+    private bool _isDead;
+    private bool _isFinish;
+    private bool _isStop = true;
+
+    /// <summary>True while waiting, down or finished; such a bot is not hit.</summary>
+    public bool IsStop => _isStop;
+
+    public bool IsDead => _isDead;
+
+    public bool IsFinish => _isFinish;
+
+    public bool IsRightDir => _isRightDir;
+
+    public float Speed => _speed;
+
+    public Vector3 DirVector => _dirVector;
+
+    protected override void OnCreated() => _posYBeforeFall = Transform.Position.Y;
+
+    protected override void OnEnabled()
+    {
+        var gc = GameController.Instance;
+        if (gc.IsAlive())
+        {
+            gc.OnGamePlay += OnGamePlayHandler;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        var gc = GameController.Instance;
+        if (gc.IsAlive())
+        {
+            gc.OnGamePlay -= OnGamePlayHandler;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _ragdollRigidbodies = Ragdoll.Collect(_playerModel);
+        SetActiveRagdoll(false);
+    }
+
+    public void OnGamePlayHandler()
+    {
+        _isStop = false;
+        _playerAnimator?.SetTrigger(Animator.Run);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var gc = GameController.Instance;
+        if (gc.IsAlive() && gc.GameState == GameState.Gameplay && !_isStop && !_isDead)
+        {
+            Move();
+        }
+    }
+
+    public void Move()
+    {
+        CheckGround();
+        CheckWall();
+        CheckAndHit();
+        if (_isRightDir && (_dirVector - Right).LengthSquared() >= 1e-10f)
+        {
+            _dirVector = Right;
+            _playerModel?.Transform.DoRotate(new Vector3(0, 90, 0), 0.5f);
+        }
+        else if (!_isRightDir && (_dirVector - Left).LengthSquared() >= 1e-10f)
+        {
+            _dirVector = Left;
+            _playerModel?.Transform.DoRotate(new Vector3(0, -90, 0), 0.5f);
+        }
+        _verticalVelocity = _isGrounded ? 0f : _verticalVelocity + _gravity * Time.FixedDeltaTime;
+        DiagonalMovement();
+        var v = _dirVector * _speed;
+        _rigidbody!.Velocity = new Vector3(v.X, v.Y + _verticalVelocity, 0);
+    }
+
+    public void CheckGround()
+    {
+        var pos = Transform.Position;
+        if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var hit))
+        {
+            var tag = hit.GameObject!.Tag;
+            bool ground = tag == "Ground" || tag == "Enemy" || tag == "Player" || tag == "Obstacle";
+            if (ground && !_isGrounded)
+            {
+                _isGrounded = true;
+                _posYAfterFall = pos.Y;
+                if (MathF.Abs(_posYBeforeFall - _posYAfterFall) > 0.05f)
+                {
+                    CheckPath();
+                }
+            }
+        }
+        else
+        {
+            _isGrounded = false;
+            _posYBeforeFall = pos.Y;
+        }
+    }
+
+    public void CheckWall()
+    {
+        if (Physics.Raycast(Transform.Position + Vector3.UnitY, _dirVector, _raycastUpWall, out var hit)
+            && hit.GameObject!.Tag == "Wall"
+            && _rigidbody!.Velocity.X <= 0.001f)
+        {
+            _isRightDir = !_isRightDir;
+        }
+    }
+
+    public void CheckAndHit()
+    {
+        if (!Physics.Raycast(Transform.Position + Vector3.UnitY, _dirVector, 0.6f, out var hit) || !_isGrounded)
+        {
+            return;
+        }
+        var tag = hit.GameObject!.Tag;
+        if (tag == "Player")
+        {
+            var player = hit.GameObject!.GetComponent<PlayerController>();
+            if (player != null && !player.IsStoped)
+            {
+                _playerAnimator?.SetTrigger(Animator.Attack);
+                player.PushMe();
+            }
+        }
+        else if (tag == "Enemy")
+        {
+            var bot = hit.GameObject!.GetComponent<BotController>();
+            if (bot != null && !bot.IsStop)
+            {
+                _playerAnimator?.SetTrigger(Animator.Attack);
+                bot.PushMe();
+            }
+        }
+    }
+
+    public void DiagonalMovement()
+    {
+        float angle = 0f;
+        if (_bottomTransform != null && Physics.Raycast(_bottomTransform.Position, -Vector3.UnitY, _maxSlopeOffset, out var hit))
+        {
+            angle = MathUtil.SignedAngle(Vector3.UnitY, hit.Normal, new Vector3(0, 0, -1));
+        }
+        _dirVector = Vector3.Transform(_dirVector, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathUtil.Deg2Rad));
+    }
+
+    public void CheckPath()
+    {
+        float best = 10000f;
+        GameObject? target = null;
+        var pos = Transform.Position;
+        var origin = pos + new Vector3(0, 2, 0);
+        foreach (var point in _rayPoints)
+        {
+            if (!point.IsAlive())
+            {
+                continue;
+            }
+            var dir = point.Position - origin;
+            if (dir.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+            if (Physics.Raycast(origin, Vector3.Normalize(dir), float.PositiveInfinity, out var hit) && hit.GameObject!.Tag == "Path")
+            {
+                float distance = MathF.Abs(hit.GameObject!.Transform.Position.X - pos.X);
+                if (distance < best)
+                {
+                    best = distance;
+                    target = hit.GameObject;
+                }
+            }
+        }
+        if (target != null)
+        {
+            float tx = target.Transform.Position.X;
+            if (pos.X < tx)
+            {
+                _isRightDir = true;
+            }
+            else if (pos.X > tx)
+            {
+                _isRightDir = false;
+            }
+        }
+    }
+
+    public void PushMe()
+    {
+        _isStop = true;
+        Transform.DoMoveZ(1f, 0.3f);
+        SetActiveRagdoll(true);
+        _rigidbody!.IsKinematic = true;
+        Tween.DelayedCall(_delayForRevive, () =>
+        {
+            Transform.DoMoveZ(0f, 0.3f);
+            _isStop = false;
+            _rigidbody!.IsKinematic = false;
+            SetActiveRagdoll(false);
+        }, realTime: true).SetTarget(this);
+    }
+
+    public void SetSpeed()
+    {
+        _speed *= 0.5f;
+        Tween.DelayedCall(2f, () => _speed *= 2f, realTime: true).SetTarget(this);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var tag = other.GameObject.Tag;
+        if (tag == "Snow")
+        {
+            _rigidbody!.Velocity = Vector3.Zero;
+            _isDead = true;
+            _rigidbody.IsKinematic = true;
+            _playerAnimator?.SetTrigger(Animator.Death);
+            Tween.DelayedCall(1.5f, FadeOut, realTime: true).SetTarget(this);
+        }
+        else if (tag == "Finish" && !_isFinish)
+        {
+            _isFinish = true;
+            _rigidbody!.Velocity = Vector3.Zero;
+            _isStop = true;
+            _rigidbody.IsKinematic = true;
+            var gc = GameController.Instance;
+            if (gc.IsAlive())
+            {
+                gc.Place += 1;
+            }
+            _playerAnimator?.SetTrigger(Animator.Idle);
+        }
+    }
+
+    private void FadeOut()
+    {
+        if (!_meshRenderer.IsAlive())
+        {
+            return;
+        }
+        // The renderer gets its own copy of the shared material, so only this bot fades.
+        var copy = new Material(_meshRenderer.SharedMaterial!);
+        _meshRenderer.Material = copy;
+        var c = copy.Color;
+        copy.DoColor(new Engine.Core.Color(c.R, c.G, c.B, 0f), 1f).SetTarget(this);
+    }
+
+    public void SetActiveRagdoll(bool isActive) => Ragdoll.SetActive(_playerAnimator, _ragdollRigidbodies, isActive);
+}

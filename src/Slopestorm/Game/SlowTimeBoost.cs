@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Physics;
+using Engine.Tweening;
+
+namespace Game;
+
+/// <summary>A spinning pickup: the runner that takes it slows every other runner and the descent for 2 seconds.</summary>
+public sealed class SlowTimeBoost : Behaviour
+{
+    [Serialized]
+    internal MoveTo[] moveTos = Array.Empty<MoveTo>();
+
+    [Serialized]
+    internal Collider? _collider;
+
+    [Serialized]
+    internal float _speed = 50f;
+
+    private bool _startSlowTime;
+
+    public bool IsTaken => _startSlowTime;
+
+    protected override void OnPhysicsStep()
+    {
+        // Rotation followed by a turn about the booster's own up axis.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _speed * Time.FixedDeltaTime * MathUtil.Deg2Rad);
+        Transform.Rotation = Transform.Rotation * turn;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        bool isPlayer;
+        var tag = other.GameObject.Tag;
+        if (tag == "Enemy")
+        {
+            isPlayer = false;
+        }
+        else if (tag == "Player")
+        {
+            isPlayer = true;
+        }
+        else
+        {
+            return;
+        }
+        GameObject.SetActive(false);
+        SlowTime(isPlayer, other.GameObject);
+        if (_collider.IsAlive())
+        {
+            _collider.Enabled = false;
+        }
+    }
+
+    public void SlowTime(bool _isPlayer, GameObject character)
+    {
+        if (_startSlowTime)
+        {
+            return;
+        }
+        _startSlowTime = true;
+        SetSpeed(_isPlayer, character);
+        Tween.DelayedCall(2f, () =>
+        {
+            _startSlowTime = false;
+            Destroy(GameObject);
+        }, realTime: true).SetTarget(this);
+    }
+
+    public void SetSpeed(bool _isPlayer, GameObject character)
+    {
+        var gc = GameController.Instance!;
+        if (_isPlayer)
+        {
+            foreach (var bot in gc.BotControllerList)
+            {
+                bot.SetSpeed();
+            }
+        }
+        else
+        {
+            var taker = character.IsAlive() ? character.GetComponent<BotController>() : null;
+            foreach (var bot in gc.BotControllerList)
+            {
+                if (!ReferenceEquals(bot, taker))
+                {
+                    bot.SetSpeed();
+                }
+            }
+            gc.PlayerController?.SetSpeed();
+        }
+        foreach (var mover in gc.MoveToObjs)
+        {
+            mover.SetTimeScale();
+        }
+    }
+}

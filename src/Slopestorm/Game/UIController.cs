@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The race HUD: start, win and lose panels, the pulsing tap-to-start text, the level texts and the place.</summary>
+public sealed class UIController : Behaviour
+{
+    [Serialized]
+    internal GameObject? _startPanel;
+
+    [Serialized]
+    internal GameObject? _winPanel;
+
+    [Serialized]
+    internal GameObject? _losePanel;
+
+    [Serialized]
+    internal Text? _tapToStartText;
+
+    private Tween _tapToStartTween;
+
+    [Serialized]
+    internal Text[] _levelTexts = Array.Empty<Text>();
+
+    [Serialized]
+    internal Text? _plaсeText;
+
+    public void ActivePanels(UIPanels panel, bool isActive)
+    {
+        switch (panel)
+        {
+            case UIPanels.StartPanel:
+                _startPanel?.SetActive(isActive);
+                TapToStartAnimation(isActive);
+                break;
+            case UIPanels.LosePAnel:
+                _losePanel?.SetActive(isActive);
+                break;
+            case UIPanels.WinPanel:
+                _winPanel?.SetActive(isActive);
+                break;
+        }
+    }
+
+    public void TapToStartAnimation(bool isAnimate)
+    {
+        if (!_tapToStartText.IsAlive())
+        {
+            return;
+        }
+        if (isAnimate)
+        {
+            _tapToStartTween = _tapToStartText.Transform.DoScale(new Vector3(1.2f, 1.2f, 1f), 0.5f)
+                .SetEase(Ease.Linear)
+                .SetLoops(-1, LoopType.Yoyo);
+        }
+        else
+        {
+            _tapToStartTween.Kill();
+            _tapToStartText.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    public void SetLevelTexts()
+    {
+        foreach (var text in _levelTexts)
+        {
+            text.Content = "Level " + (RaceData.CurrentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void SetPlace(int place)
+    {
+        string? text = place switch
+        {
+            1 => "First place!",
+            2 => "Second place!",
+            3 => "Third place!",
+            4 => "Fourth place!",
+            _ => null,
+        };
+        if (text != null && _plaсeText.IsAlive())
+        {
+            _plaсeText.Content = text;
+        }
+    }
+}
