@@ -10,6 +10,7 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
     (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us" }, EngineBench.Run),
     (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
     (new[] { "prefs_set_us", "prefs_get_ns" }, PrefsBench.Run),
+    (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),
     (new[] { "physics_step_us", "physics_rebuild_ms", "physics_frame_alloc_bytes" }, PhysicsBench.Run),
     (new[] { "render_fps_300", "render_fps_300_bare", "render_ratio", "render_frame_alloc_bytes" }, RenderBench.Run),
 };
