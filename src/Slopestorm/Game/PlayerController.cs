@@ -182,7 +182,7 @@ public sealed class PlayerController : Behaviour
 
         // 3. Ground test
         var pos = Transform.Position;
-        if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var groundHit))
+        if (GroundRay.Cast(pos, 0.2f, out var groundHit))
         {
             var tag = groundHit.GameObject!.Tag;
             if (tag == "Ground" || tag == "Bot" || tag == "Player")
@@ -200,7 +200,7 @@ public sealed class PlayerController : Behaviour
 
         // 5-6. Follow the slope
         float angle = 0f;
-        if (_bottomTransform != null && Physics.Raycast(_bottomTransform.Position, -Vector3.UnitY, _maxSlopeOffset, out var slopeHit))
+        if (_bottomTransform != null && GroundRay.Cast(_bottomTransform.Position, _maxSlopeOffset, out var slopeHit))
         {
             angle = MathUtil.SignedAngle(Vector3.UnitY, slopeHit.Normal, new Vector3(0, 0, -1));
         }
