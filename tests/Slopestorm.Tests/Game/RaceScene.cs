@@ -162,8 +162,12 @@ public sealed class RaceScene
         anchors[0].Position = new Vector3(-30f, 0f, 0f);
         anchors[1].Position = new Vector3(30f, 0f, 0f);
         generator._walls = anchors;
-        generator._rock = GameObject.CreateTemplate("Rock");
-        generator._tree = GameObject.CreateTemplate("Tree");
+        var rock = GameObject.CreateTemplate("Rock");
+        rock.Tag = "Rock";
+        generator._rock = rock;
+        var tree = GameObject.CreateTemplate("Tree");
+        tree.Tag = "Tree";
+        generator._tree = tree;
         var trees = new GameObject("Trees").Transform;
         generator._trees = trees;
         generator._cameraMove = cameraMover;
@@ -327,6 +331,7 @@ public sealed class RaceScene
     public static SlowTimeBoost BoosterTemplate()
     {
         var go = GameObject.CreateTemplate("SlowTime");
+        go.Tag = "Booster";
         var trigger = go.AddComponent<SphereCollider>();
         trigger.Radius = 0.5f;
         trigger.IsTrigger = true;
