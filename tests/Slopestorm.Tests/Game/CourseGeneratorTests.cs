@@ -150,4 +150,52 @@ public class CourseGeneratorTests : RaceTest
         Assert.Single(GameObject.FindGameObjectsWithTag("Finish"));
         Assert.Empty(Errors);
     }
+
+    public enum BrokenData
+    {
+        MoreBoostersThanPieces,
+        NoPieceOfTheDifficulty,
+        NoBoosterPoints,
+    }
+
+    [Theory]
+    [InlineData(BrokenData.MoreBoostersThanPieces, 8, 6, new[] { "7 boosters wanted but only 6 course pieces can take one" })]
+    [InlineData(BrokenData.NoPieceOfTheDifficulty, 2, 0, new[] { "No course piece of difficulty 1", "7 boosters wanted but only 0 course pieces can take one" })]
+    [InlineData(BrokenData.NoBoosterPoints, 8, 0, new[] { "7 boosters wanted but only 0 course pieces can take one" })]
+    public void CourseDataBeyondItsLimitsIsReportedAndTheRaceIsStillSetUp(BrokenData broken, int pieces, int boosters, string[] errors)
+    {
+        var race = StartRace(0);
+        race.Controller.Play();
+        RaceScene.PutInto(race.Player, race.AvalancheMover.Transform);
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        var gen = race.Generator;
+        gen._countOfSlowTime = 7;
+        switch (broken)
+        {
+            case BrokenData.NoPieceOfTheDifficulty:
+                gen._chunkTemplates = gen._chunkTemplates.Where(t => t.Difficult != 1).ToArray();
+                break;
+            case BrokenData.NoBoosterPoints:
+                foreach (var template in gen._chunkTemplates)
+                {
+                    template._pointsForBoosts = Array.Empty<Transform>();
+                }
+                break;
+        }
+        LogLines.Clear();
+
+        race.Controller.Lose();
+        Host.Step();
+
+        Assert.Equal(errors, Errors);
+        Assert.Equal(pieces, gen.SpawnChunks.Count);
+        Assert.Equal(boosters, race.Boosters.Count);
+        Assert.All(gen.SpawnChunks.Skip(1).SkipLast(1), c => Assert.Equal(c.HasBooster ? 1 : 0, c.GameObject.GetComponentsInChildren<SlowTimeBoost>().Length));
+        Assert.Equal(GameState.Start, race.Controller.GameState);
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
+        Assert.Single(race.Bots);
+        Assert.Equal(race.StartPoints[0].Position, race.Player.Transform.Position);
+        Assert.Single(Messages, m => m.StartsWith("Duration ", StringComparison.Ordinal));
+    }
 }
