@@ -99,6 +99,30 @@ public class PlayerRunnerTests : RaceTest
         Assert.Equal(0f, released.Z);
     }
 
+    [Fact]
+    public void AReleaseInAFrameWithoutAPhysicsStepStillStopsTheRunner()
+    {
+        // Frames of 1/60 s against physics steps of 1/50 s: every sixth frame has no physics step.
+        Host.FrameDelta = 1f / 60f;
+        var race = PlayWithFingerDown();
+        Host.MoveTo(Width, Height / 2);
+        Run(0.5f);
+        Assert.Equal(10f, race.PlayerBody.Velocity.X, 3);
+        while (EngineLoop.Stepper.Accumulator + Host.FrameDelta >= Time.FixedDeltaTime - 1e-6f)
+        {
+            Host.Step();
+        }
+
+        Host.Release();
+        Host.Step();
+        Host.Step();
+        float x = race.Player.Transform.Position.X;
+        Run(0.5f);
+
+        Assert.Equal(0f, race.PlayerBody.Velocity.X, 3);
+        Assert.Equal(x, race.Player.Transform.Position.X, 3);
+    }
+
     public enum Contact
     {
         Finish,
