@@ -148,7 +148,14 @@ public class CourseGeneratorTests : RaceTest
         Assert.Equal(2, GameObject.FindGameObjectsWithTag("Booster").Length);
         Assert.Equal(3, GameObject.FindGameObjectsWithTag("Enemy").Length);
         Assert.Single(GameObject.FindGameObjectsWithTag("Finish"));
+
+        // The taken booster's delayed calls fall due on removed objects and change nothing in the new race.
+        race.Controller.Play();
+        Run(2.5f);
         Assert.Empty(Errors);
+        Assert.Equal(PlayerController.StartSpeed, race.Player.Speed);
+        Assert.All(race.Bots, b => Assert.Equal(RaceScene.BotSpeed, b.Speed));
+        Assert.All(race.Controller.MoveToObjs, m => Assert.Equal(1f, m.MoveTween.TimeScale));
     }
 
     public enum BrokenData
