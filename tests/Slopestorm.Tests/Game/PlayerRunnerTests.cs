@@ -56,6 +56,29 @@ public class PlayerRunnerTests : RaceTest
         Assert.True(race.Player.Transform.Position.X * expectedVx > 0f, "the runner moves the way it is steered");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void OnASlopeTheRunRunsAlongTheGround(float side)
+    {
+        var race = PlayWithFingerDown();
+        var velocity = ProbeVelocity(race);
+        // A slope of 20 degrees falling toward +x, far from the course.
+        const float degrees = 20f;
+        float rad = degrees * MathF.PI / 180f;
+        var centre = new Vector3(800f, 0f, 0f);
+        var slope = Box("Slope", centre, new Vector3(40f, 1f, 4f), "Ground");
+        slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rad);
+        RaceScene.Place(race.Player, centre + new Vector3(0f, 0.5f / MathF.Cos(rad) + 0.02f, 0f));
+
+        Host.MoveTo(Width / 2 + side * Width, Height / 2);
+        Host.Step(5);
+
+        var expected = new Vector3(side * MathF.Cos(rad), -side * MathF.Sin(rad), 0f) * 10f;
+        Assert.True(Vector3.Distance(expected, velocity()) < 0.01f, $"expected {expected}, got {velocity()}");
+        Assert.True(race.Player.IsGrounded);
+    }
+
     [Fact]
     public void AHeldTouchThatDoesNotMoveStopsTheRunnerAndTurnsItRight()
     {
