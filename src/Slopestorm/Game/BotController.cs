@@ -139,7 +139,7 @@ public sealed class BotController : Behaviour
     public void CheckGround()
     {
         var pos = Transform.Position;
-        if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var hit))
+        if (GroundRay.Cast(pos, 0.2f, out var hit))
         {
             var tag = hit.GameObject!.Tag;
             bool ground = tag == "Ground" || tag == "Enemy" || tag == "Player" || tag == "Obstacle";
@@ -200,7 +200,7 @@ public sealed class BotController : Behaviour
     public void DiagonalMovement()
     {
         float angle = 0f;
-        if (_bottomTransform != null && Physics.Raycast(_bottomTransform.Position, -Vector3.UnitY, _maxSlopeOffset, out var hit))
+        if (_bottomTransform != null && GroundRay.Cast(_bottomTransform.Position, _maxSlopeOffset, out var hit))
         {
             angle = MathUtil.SignedAngle(Vector3.UnitY, hit.Normal, new Vector3(0, 0, -1));
         }

@@ -139,9 +139,17 @@ public sealed class LevelGenerator : Behaviour
             }
         }
 
-        for (int i = 0; i < countOfChunks; i++)
+        if (_tempChunks.Count == 0)
         {
-            SpawnChunk();
+            // Without pieces to draw from the course is the first and the final piece only.
+            EngineLog.Error("No course piece of difficulty " + _difficultyLevel.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            for (int i = 0; i < countOfChunks; i++)
+            {
+                SpawnChunk();
+            }
         }
 
         _lavinaMove!.DownYValue = _spawnChunks[^1].StartChunkPos.Position.Y;
@@ -159,12 +167,27 @@ public sealed class LevelGenerator : Behaviour
         GenerateWalls(_offsetForRock);
         GenerateTrees(_offsetForTree);
 
+        // The draw below only ends once enough random pieces with a booster point are found.
+        int wanted = _countOfSlowTime;
+        int possible = 0;
+        for (int k = 1; k < _spawnChunks.Count - 1; k++)
+        {
+            if (_spawnChunks[k].PointsForBoosts.Count > 0)
+            {
+                possible++;
+            }
+        }
+        if (wanted > possible)
+        {
+            EngineLog.Error($"{wanted} boosters wanted but only {possible} course pieces can take one");
+            wanted = possible;
+        }
         int placed = 0;
-        while (placed < _countOfSlowTime)
+        while (placed < wanted)
         {
             int c = _spawnChunks.Count;
             int i = EngineRandom.Range(1, c - 1);
-            if (_spawnChunks[i].HasBooster)
+            if (_spawnChunks[i].HasBooster || _spawnChunks[i].PointsForBoosts.Count == 0)
             {
                 continue;
             }

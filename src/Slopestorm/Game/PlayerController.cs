@@ -64,6 +64,10 @@ public sealed class PlayerController : Behaviour
     // Every speed restore still due, so a race set-up can cancel them all and start at the full speed.
     private readonly List<Tween> _pendingRestores = new();
 
+    // A release in a frame without a physics step (frames shorter than the step) is handled by the next step.
+    private bool _releasePending;
+    private int _releaseSeenFrame = -1;
+
     /// <summary>True while knocked down; bots do not hit a player that is down.</summary>
     public bool IsStoped => _isStoped;
 
@@ -103,6 +107,12 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        bool released = InputState.PointerReleased || _releasePending;
+        _releasePending = false;
+        if (InputState.PointerReleased)
+        {
+            _releaseSeenFrame = Time.FrameCount;
+        }
         var gc = GameController.Instance;
         if (!gc.IsAlive() || gc.GameState != GameState.Gameplay || _isStoped)
         {
@@ -124,12 +134,20 @@ public sealed class PlayerController : Behaviour
             }
             Move(Math.Clamp(s, 0f, 10f));
         }
-        if (InputState.PointerReleased)
+        if (released)
         {
             _playerAnimator?.ResetTrigger(Animator.Run);
             _playerAnimator?.SetTrigger(Animator.Idle);
             var v = _rigidbody!.Velocity;
             _rigidbody.Velocity = new Vector3(0, v.Y, 0);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (InputState.PointerReleased && _releaseSeenFrame != Time.FrameCount)
+        {
+            _releasePending = true;
         }
     }
 
@@ -182,7 +200,7 @@ public sealed class PlayerController : Behaviour
 
         // 3. Ground test
         var pos = Transform.Position;
-        if (Physics.Raycast(pos, -Vector3.UnitY, 0.2f, out var groundHit))
+        if (GroundRay.Cast(pos, 0.2f, out var groundHit))
         {
             var tag = groundHit.GameObject!.Tag;
             if (tag == "Ground" || tag == "Bot" || tag == "Player")
@@ -200,7 +218,7 @@ public sealed class PlayerController : Behaviour
 
         // 5-6. Follow the slope
         float angle = 0f;
-        if (_bottomTransform != null && Physics.Raycast(_bottomTransform.Position, -Vector3.UnitY, _maxSlopeOffset, out var slopeHit))
+        if (_bottomTransform != null && GroundRay.Cast(_bottomTransform.Position, _maxSlopeOffset, out var slopeHit))
         {
             angle = MathUtil.SignedAngle(Vector3.UnitY, slopeHit.Normal, new Vector3(0, 0, -1));
         }
