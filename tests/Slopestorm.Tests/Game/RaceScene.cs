@@ -1,3 +1,4 @@
+using UIController = Game.UIController;
 using System.Numerics;
 using AppCore;
 using Engine.Animation;
