@@ -14,8 +14,7 @@ namespace Game;
 /// </summary>
 public sealed class BotController : Behaviour
 {
-    private static readonly Vector3 Right = new(1, 0, 0);
-    private static readonly Vector3 Left = new(-1, 0, 0);
+    private static readonly Vector3 Right = RunnerMotion.Right;
 
     [Serialized]
     internal Animator? _playerAnimator;
@@ -50,7 +49,7 @@ public sealed class BotController : Behaviour
     [Serialized]
     internal Transform[] _rayPoints = Array.Empty<Transform>();
 
-    private Vector3 _dirVector = Left;
+    private Vector3 _dirVector = RunnerMotion.Left;
     private Rigidbody[]? _ragdollRigidbodies;
     private float _posYBeforeFall;
     private float _posYAfterFall;
@@ -120,16 +119,7 @@ public sealed class BotController : Behaviour
         CheckGround();
         CheckWall();
         CheckAndHit();
-        if (_isRightDir && (_dirVector - Right).LengthSquared() >= 1e-10f)
-        {
-            _dirVector = Right;
-            _playerModel?.Transform.DoRotate(new Vector3(0, 90, 0), 0.5f);
-        }
-        else if (!_isRightDir && (_dirVector - Left).LengthSquared() >= 1e-10f)
-        {
-            _dirVector = Left;
-            _playerModel?.Transform.DoRotate(new Vector3(0, -90, 0), 0.5f);
-        }
+        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel);
         _verticalVelocity = _isGrounded ? 0f : _verticalVelocity + _gravity * Time.FixedDeltaTime;
         DiagonalMovement();
         var v = _dirVector * _speed;
@@ -139,7 +129,7 @@ public sealed class BotController : Behaviour
     public void CheckGround()
     {
         var pos = Transform.Position;
-        if (GroundRay.Cast(pos, 0.2f, out var hit))
+        if (RunnerMotion.CastDown(pos, 0.2f, out var hit))
         {
             var tag = hit.GameObject!.Tag;
             bool ground = tag == "Ground" || tag == "Enemy" || tag == "Player" || tag == "Obstacle";
@@ -199,12 +189,7 @@ public sealed class BotController : Behaviour
 
     public void DiagonalMovement()
     {
-        float angle = 0f;
-        if (_bottomTransform != null && GroundRay.Cast(_bottomTransform.Position, _maxSlopeOffset, out var hit))
-        {
-            angle = MathUtil.SignedAngle(Vector3.UnitY, hit.Normal, new Vector3(0, 0, -1));
-        }
-        _dirVector = Vector3.Transform(_dirVector, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathUtil.Deg2Rad));
+        _dirVector = RunnerMotion.AlongSlope(_dirVector, _bottomTransform, _maxSlopeOffset);
     }
 
     public void CheckPath()

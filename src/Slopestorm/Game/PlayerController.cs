@@ -17,8 +17,7 @@ namespace Game;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    private static readonly Vector3 Right = new(1, 0, 0);
-    private static readonly Vector3 Left = new(-1, 0, 0);
+    private static readonly Vector3 Right = RunnerMotion.Right;
 
     /// <summary>Speed factor every race starts with.</summary>
     public const float StartSpeed = 8f;
@@ -184,23 +183,14 @@ public sealed class PlayerController : Behaviour
     public void Move(float speed)
     {
         // 1. Facing
-        if (_isRightDir && (_dirVector - Right).LengthSquared() >= 1e-10f)
-        {
-            _dirVector = Right;
-            _playerModel?.Transform.DoRotate(new Vector3(0, 90, 0), 0.5f);
-        }
-        else if (!_isRightDir && (_dirVector - Left).LengthSquared() >= 1e-10f)
-        {
-            _dirVector = Left;
-            _playerModel?.Transform.DoRotate(new Vector3(0, -90, 0), 0.5f);
-        }
+        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel);
 
         // 2. Hit a bot ahead
         CheckAndHit();
 
         // 3. Ground test
         var pos = Transform.Position;
-        if (GroundRay.Cast(pos, 0.2f, out var groundHit))
+        if (RunnerMotion.CastDown(pos, 0.2f, out var groundHit))
         {
             var tag = groundHit.GameObject!.Tag;
             if (tag == "Ground" || tag == "Bot" || tag == "Player")
@@ -217,12 +207,7 @@ public sealed class PlayerController : Behaviour
         _verticalVelocity = _isGrounded ? 0f : _verticalVelocity + _gravity * Time.FixedDeltaTime;
 
         // 5-6. Follow the slope
-        float angle = 0f;
-        if (_bottomTransform != null && GroundRay.Cast(_bottomTransform.Position, _maxSlopeOffset, out var slopeHit))
-        {
-            angle = MathUtil.SignedAngle(Vector3.UnitY, slopeHit.Normal, new Vector3(0, 0, -1));
-        }
-        _dirVector = Vector3.Transform(_dirVector, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathUtil.Deg2Rad));
+        _dirVector = RunnerMotion.AlongSlope(_dirVector, _bottomTransform, _maxSlopeOffset);
 
         // 7-9. Velocity and animation
         var v = _dirVector * speed;
