@@ -23,7 +23,9 @@ public sealed class DisplayUnavailableException : Exception
 /// Runs the engine in a real window: the real clock, a steady frame rate, mouse and touch as the pointer, the
 /// keyboard, audio through Raylib when a sound device is there (silent otherwise), and screenshots. The window is
 /// portrait (540 x 960 by default), resizable with the game letterboxed in it; F11 toggles full screen and Escape
-/// does not close it. One window at a time per process.
+/// does not close it. One window at a time per process, used only from the thread that opened it. Closing a window
+/// and opening another in the same process can crash inside the OpenGL driver (it keeps pointers into the driver it
+/// unloaded), so hosts that follow one another (tests) keep one window open with <see cref="RaylibHostOptions.KeepWindowOpen"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -32,11 +34,16 @@ public sealed class RaylibHost : IDisposable
 
     private static RaylibHost? s_open;
 
+    // A window (with its renderer) left open by a host that was told to keep it, for the next host of the process.
+    private static RaylibRenderer? s_kept;
+    private static int s_keptThread;
+
     private readonly RaylibHostOptions _options;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudioBackend? _audio;
     private readonly float _aspect;
     private int _appliedFps = int.MinValue;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
     private bool _disposed;
 
@@ -62,34 +69,52 @@ public sealed class RaylibHost : IDisposable
         }
         EngineRandom.InitState(_options.Seed ?? Environment.TickCount);
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (_options.Hidden)
+        if (s_kept != null)
         {
-            flags |= ConfigFlags.HiddenWindow;
+            // A window kept open by an earlier host of this process: take it over as it is.
+            if (s_keptThread != _thread)
+            {
+                throw new InvalidOperationException("The kept window belongs to another thread");
+            }
+            _renderer = s_kept;
+            s_kept = null;
+            _renderer.Reuse();
+            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
+            {
+                RL.SetWindowSize(width, height);
+            }
+            RL.SetWindowTitle(_options.Title ?? "Slopestorm");
         }
-        if (_options.Resizable)
+        else
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        if (_options.Msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
-        if (!RL.IsWindowReady())
-        {
-            throw new DisplayUnavailableException("The window could not be opened on this display");
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (_options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+            if (_options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (_options.Msaa)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
+            if (!RL.IsWindowReady())
+            {
+                throw new DisplayUnavailableException("The window could not be opened on this display");
+            }
+            RL.SetExitKey(KeyboardKey.Null);
+            if (_options.Resizable)
+            {
+                RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
+            }
+            _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
         }
         s_open = this;
-        RL.SetExitKey(KeyboardKey.Null);
-        if (_options.Resizable)
-        {
-            RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
-        }
-
-        _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
         RenderSystem.Install(_renderer);
         UpdateViewport();
 
@@ -256,6 +281,7 @@ public sealed class RaylibHost : IDisposable
 
     private void StepOnce()
     {
+        CheckThread();
         UpdateViewport();
         RaylibInput.FeedPointer(Viewport);
         RaylibInput.FeedKeys();
@@ -322,13 +348,23 @@ public sealed class RaylibHost : IDisposable
         return new GameViewport(0, (windowHeight - gh) / 2, windowWidth, gh);
     }
 
-    /// <summary>Closes the sound device and the window.</summary>
+    // The OpenGL context and the X connection belong to the thread that opened the window.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            throw new InvalidOperationException("The window host is used from another thread than the one that opened the window");
+        }
+    }
+
+    /// <summary>Closes the sound device and the window (on the thread that opened it).</summary>
     public void Dispose()
     {
         if (_disposed)
         {
             return;
         }
+        CheckThread();
         _disposed = true;
         if (_audio != null)
         {
@@ -336,8 +372,17 @@ public sealed class RaylibHost : IDisposable
             _audio.Dispose();
             RL.CloseAudioDevice();
         }
-        _renderer.Dispose();
-        RL.CloseWindow();
+        if (_options.KeepWindowOpen)
+        {
+            RenderSystem.Install(null);
+            s_kept = _renderer;
+            s_keptThread = _thread;
+        }
+        else
+        {
+            _renderer.Dispose();
+            RL.CloseWindow();
+        }
         if (s_open == this)
         {
             s_open = null;

@@ -29,8 +29,18 @@ public sealed class RaylibHostOptions
     /// <summary>Seed of the engine's random generator; none seeds it from the clock.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>Clears the engine's state before the window opens (one host per run or per test).</summary>
+    /// <summary>
+    /// Clears the engine's state (objects, registered scenes, resources) before the window opens, so register scenes
+    /// and resources after creating the host.
+    /// </summary>
     public bool ResetEngine { get; set; } = true;
+
+    /// <summary>
+    /// Leaves the window open when the host is disposed, for the next host of this process to take over (its size is
+    /// set again; the first host's hidden, resizable and multisampling flags stay). Opening a second window after
+    /// closing one can crash the OpenGL driver, so tests that open hosts one after another keep one window.
+    /// </summary>
+    public bool KeepWindowOpen { get; set; }
 
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }

@@ -81,6 +81,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The TrueType font the UI uses, or none when it fell back to the built-in font.</summary>
     public string? FontFile => _ui.FontFile;
 
+    /// <summary>Forgets the last host's frame state when a kept window passes to a new host.</summary>
+    internal void Reuse()
+    {
+        _screenshotPath = null;
+        LastScreenshotPath = null;
+        LastScreenshotWritten = false;
+        LastDrawn = 0;
+        LastCulled = 0;
+        _unlit = -1f;
+    }
+
     public void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

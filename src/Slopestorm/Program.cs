@@ -12,10 +12,11 @@ internal static class Program
 {
     private static int Main()
     {
-        DemoScene.Register();
         try
         {
+            // The host starts from a clean engine, so scenes are registered once it exists.
             using var host = new RaylibHost(new RaylibHostOptions());
+            DemoScene.Register();
             return host.Run(DemoScene.Name);
         }
         catch (DisplayUnavailableException ex)

@@ -25,8 +25,9 @@ public struct RenderItem
 /// </summary>
 public sealed class RenderQueue
 {
-    private static readonly FrontToBack s_frontToBack = new();
-    private static readonly BackToFront s_backToFront = new();
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<RenderItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<RenderItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public List<RenderItem> Opaque { get; } = new(512);
 
@@ -91,15 +92,5 @@ public sealed class RenderQueue
         }
         Opaque.Sort(s_frontToBack);
         Transparent.Sort(s_backToFront);
-    }
-
-    private sealed class FrontToBack : IComparer<RenderItem>
-    {
-        public int Compare(RenderItem a, RenderItem b) => a.Depth.CompareTo(b.Depth);
-    }
-
-    private sealed class BackToFront : IComparer<RenderItem>
-    {
-        public int Compare(RenderItem a, RenderItem b) => b.Depth.CompareTo(a.Depth);
     }
 }

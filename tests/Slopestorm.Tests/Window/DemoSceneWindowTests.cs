@@ -9,7 +9,7 @@ namespace Slopestorm.Tests.Window;
 public class DemoSceneWindowTests
 {
     [WindowFact]
-    public void The_demo_scene_shows_sky_and_a_lit_slope()
+    public void The_demo_scene_shows_sky_and_a_lit_slope() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         DemoScene.Register();
@@ -37,10 +37,10 @@ public class DemoSceneWindowTests
         var runner = cam.WorldToScreenPoint(GameObject.Find("Runner")!.Transform.Position);
         var warm = pic[(int)runner.X, pic.Height - (int)runner.Y];
         Assert.True(warm.R > 150 && warm.R > warm.B + 60, $"runner at {runner} is {warm}");
-    }
+    });
 
     [WindowFact]
-    public void The_hud_text_is_drawn_where_its_rectangle_is()
+    public void The_hud_text_is_drawn_where_its_rectangle_is() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         DemoScene.Register();
@@ -67,10 +67,10 @@ public class DemoSceneWindowTests
         Assert.True(withText > 1500, $"only {withText} ink pixels in the title's rectangle {r}");
         Assert.True(withoutText < 20, $"{withoutText} ink pixels in the rectangle without its text");
         Assert.NotNull(host.Renderer.FontFile);
-    }
+    });
 
     [WindowFact]
-    public void A_click_on_the_button_through_the_real_mouse_path_changes_the_hud()
+    public void A_click_on_the_button_through_the_real_mouse_path_changes_the_hud() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         DemoScene.Register();
@@ -98,5 +98,5 @@ public class DemoSceneWindowTests
         using var pic = new Picture(path);
         var pixel = pic[(int)(centre.X - 140f), pic.Height - (int)centre.Y];
         Assert.True(Picture.Near(pixel, DemoScene.ButtonPressedColor, 8), $"button shows {pixel}");
-    }
+    });
 }

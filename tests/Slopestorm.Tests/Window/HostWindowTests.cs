@@ -18,7 +18,7 @@ public class HostWindowTests
     }
 
     [WindowFact]
-    public void A_window_closed_and_opened_again_draws_as_the_first_did_and_a_second_one_at_once_is_refused()
+    public void A_host_that_follows_another_takes_over_its_window_and_draws_its_own_scene_and_two_at_once_are_refused() => WindowTestKit.OnWindowThread(() =>
     {
         var first = WindowTestKit.Open();
         try
@@ -38,10 +38,10 @@ public class HostWindowTests
         Assert.True(second.Screenshot(path));
         using var pic = new Picture(path);
         Assert.True(Picture.Near(pic[270, 480], Color.Green, 2), $"centre is {pic[270, 480]}");
-    }
+    });
 
     [WindowFact]
-    public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it()
+    public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         SolidScene(Color.Blue);
@@ -63,7 +63,7 @@ public class HostWindowTests
         Raylib_cs.Raylib.SetMousePosition(370, 160);
         host.Step(2);
         Assert.Equal(new Vector2(100, 800), InputState.PointerPosition);
-    }
+    });
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
@@ -74,7 +74,7 @@ public class HostWindowTests
         => Assert.Equal(new GameViewport(x, y, gw, gh), RaylibHost.Letterbox(w, h, 540f / 960f));
 
     [WindowFact]
-    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown()
+    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         var errors = new List<string>();
@@ -91,10 +91,10 @@ public class HostWindowTests
         Assert.False(host.Screenshot(Path.Combine(blocker, "shot.png")));
         Assert.Contains(errors, e => e.Contains("Screenshot could not be written"));
         host.Step();
-    }
+    });
 
     [WindowFact]
-    public void Escape_does_not_close_the_window_and_the_keyboard_reaches_the_engine()
+    public void Escape_does_not_close_the_window_and_the_keyboard_reaches_the_engine() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         host.Step();
@@ -108,7 +108,7 @@ public class HostWindowTests
         Assert.True(InputState.GetKey(Key.Escape));
         host.Step(2);
         Assert.False(host.ShouldClose);
-    }
+    });
 
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
@@ -151,4 +151,45 @@ public class HostWindowTests
         Assert.Equal(RaylibHost.NoDisplayExitCode, process.ExitCode);
         Assert.Contains("Slopestorm cannot start: No display", stderr);
     }
+
+    [WindowFact]
+    public void Run_stops_at_the_frame_limit_and_writes_the_requested_frame_and_no_sound_device_means_silence() => WindowTestKit.OnWindowThread(() =>
+    {
+        var path = WindowTestKit.ShotPath("run-frame-2");
+        File.Delete(path);
+        var infos = new List<string>();
+        EngineLog.MessageReceived += (m, _, k) =>
+        {
+            if (k == LogKind.Info)
+            {
+                infos.Add(m);
+            }
+        };
+        int afterFrame = 0;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Hidden = true,
+            Audio = true,
+            KeepWindowOpen = true,
+            FrameLimit = 3,
+            ScreenshotPath = path,
+            ScreenshotFrame = 2,
+            AfterFrame = _ => afterFrame++,
+        });
+        SolidScene(Color.Yellow);
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal(3, afterFrame);
+        using (var pic = new Picture(path))
+        {
+            Assert.True(Picture.Near(pic[10, 10], Color.Yellow, 2), $"frame shows {pic[10, 10]}");
+        }
+        if (!host.AudioDeviceReady)
+        {
+            Assert.IsType<Engine.Audio.SilentAudioBackend>(Engine.Audio.AudioSystem.Backend);
+            Assert.Contains("No sound device: the game runs silent", infos);
+        }
+    });
 }
