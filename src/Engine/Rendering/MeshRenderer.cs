@@ -65,6 +65,27 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// Another renderer whose material's alpha this one's is multiplied by, so a model of several parts and colours
+    /// fades as one when its main part fades.
+    /// </summary>
+    [Serialized]
+    public MeshRenderer? FadeWith;
+
+    /// <summary>The alpha factor from <see cref="FadeWith"/> (1 without one).</summary>
+    public float FadeAlpha
+    {
+        get
+        {
+            var source = FadeWith;
+            if (source == null || source.IsDestroyed || ReferenceEquals(source, this) || source._sharedMaterial == null)
+            {
+                return 1f;
+            }
+            return source._sharedMaterial.Color.A;
+        }
+    }
+
     /// <summary>Sets up mesh and shared material in one call (content builders).</summary>
     public MeshRenderer Set(Mesh mesh, Material material)
     {

@@ -62,6 +62,7 @@ public sealed class RenderQueue
                 continue;
             }
             var color = mat.Color;
+            color.A *= r.FadeAlpha;
             if (color.A <= 0.001f)
             {
                 continue;
@@ -81,7 +82,7 @@ public sealed class RenderQueue
                 World = r.WorldMatrix,
                 Depth = Vector3.Dot(bounds.Center - eye, forward),
             };
-            if (mat.IsTransparent)
+            if (color.A < 0.999f)
             {
                 Transparent.Add(item);
             }

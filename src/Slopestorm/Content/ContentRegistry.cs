@@ -14,7 +14,7 @@ public static class ContentRegistry
         AnalyticsStatics.EnsureResetRegistered();
 
         SceneLoader.Register(nameof(SceneName.InitScene), InitSceneBuilder.Build);
-        SceneLoader.Register(nameof(SceneName.Game), GameSceneBuilder.Build);
+        SceneLoader.Register(nameof(SceneName.Game), GameSceneBuilder.Steps());
 
         Resources.Register(AppCoreSettings.ResourcePath, BootContent.CreateSettings());
         Resources.Register(CoreServices._EVENT_SYSTEM_PATH, BootContent.CreateEventSystemTemplate());

@@ -125,17 +125,8 @@ public class BootWindowTests
                 Assert.True(titleInk < 20, $"{titleInk} title pixels after the change");
                 Assert.False(Picture.Near(pic[20, h - 20], nearSnow, 2), $"the snow bank is still there: {pic[20, h - 20]}");
 
-                if (Camera.Main == null)
-                {
-                    // The placeholder race scene draws nothing: the renderer's empty sky fills the whole view.
-                    Assert.NotNull(GameObject.Find(GameSceneBuilder.PlaceholderName));
-                    int other = pic.Count(0, 0, pic.Width, h, c => !Picture.Near(c, Camera.DefaultSkyHorizon, 2));
-                    Assert.True(other == 0, $"{other} pixels of the empty game scene are not its sky");
-                }
-                else
-                {
-                    Assert.True(host.Renderer.LastDrawn > 0, "the game scene's camera drew nothing");
-                }
+                Assert.NotNull(Camera.Main);
+                Assert.True(host.Renderer.LastDrawn > 0, "the game scene's camera drew nothing");
             }
             Assert.Empty(errors);
         }

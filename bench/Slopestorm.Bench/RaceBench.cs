@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Engine.Loop;
+using Game;
+using Slopestorm.Content.Race;
+
+namespace Slopestorm.Bench;
+
+/// <summary>Seeded headless races through the real race scene with scripted players.</summary>
+public static class RaceBench
+{
+    private static readonly int[] LevelOfDifficulty = { 0, 11, 21, 31 };
+
+    public static IEnumerable<(string name, double value, string unit)> Run()
+    {
+        const int races = 20;
+        var lengths = new List<double>();
+        int bots = 0;
+        int botsFinished = 0;
+        double gameSeconds = 0;
+        double wallSeconds = 0;
+        var host = new HeadlessHost(1);
+        for (int d = 0; d < 4; d++)
+        {
+            int wins = 0;
+            for (int r = 0; r < races; r++)
+            {
+                var h = new HeadlessHost(1000 * (d + 1) + r);
+                RaceScript.Boot(h, LevelOfDifficulty[d]);
+                var sw = Stopwatch.StartNew();
+                var outcome = RaceScript.Play(h, RacePlayer.Steady);
+                sw.Stop();
+                wallSeconds += sw.Elapsed.TotalSeconds;
+                gameSeconds += outcome.GameSeconds;
+                if (outcome.Won)
+                {
+                    wins++;
+                }
+                lengths.Add(outcome.GameSeconds);
+                bots += outcome.Bots;
+                botsFinished += outcome.BotsFinished;
+                if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
+                {
+                    Console.Error.WriteLine($"d{d + 1} race {r}: {outcome}");
+                }
+            }
+            yield return ($"race_steady_win_rate_d{d + 1}", wins / (double)races, "share");
+        }
+
+        int idleLosses = 0;
+        for (int r = 0; r < races; r++)
+        {
+            var h = new HeadlessHost(5000 + r);
+            RaceScript.Boot(h, r % 4 * 11);
+            var outcome = RaceScript.Play(h, RacePlayer.Idle);
+            if (outcome.Lost)
+            {
+                idleLosses++;
+            }
+        }
+        yield return ("race_idle_loss_rate", idleLosses / (double)races, "share");
+        yield return ("race_bot_finish_rate", bots == 0 ? 0 : botsFinished / (double)bots, "share");
+        lengths.Sort();
+        yield return ("race_length_s_median", lengths[lengths.Count / 2], "s");
+        yield return ("race_sim_speedup", wallSeconds > 0 ? gameSeconds / wallSeconds : 0, "x");
+
+        foreach (var figure in FrameCost(host))
+        {
+            yield return figure;
+        }
+    }
+
+    /// <summary>CPU and allocation per frame during a race with three bots, and the cost of a restart.</summary>
+    private static IEnumerable<(string name, double value, string unit)> FrameCost(HeadlessHost host)
+    {
+        RaceScript.Boot(host, 2);
+        var gc = GameController.Instance!;
+        var rebuild = new List<double>();
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            gc.SetGameState(GameState.Start);
+            host.Step();
+            sw.Stop();
+            if (i >= 2)
+            {
+                rebuild.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        rebuild.Sort();
+
+        gc.Play();
+        host.Press(270, 480);
+        host.MoveTo(270 + 0.4f * 540, 480);
+        host.Step(120);
+        const int frames = 600;
+        var samples = new double[frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames && gc.GameState == GameState.Gameplay; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            samples[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+        }
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+        var measured = samples.Where(s => s > 0).OrderBy(s => s).ToArray();
+        yield return ("race_frame_cpu_us", measured.Length > 0 ? measured[measured.Length / 2] : 0, "us");
+        yield return ("race_frame_alloc_bytes", (alloc1 - alloc0) / (double)Math.Max(1, measured.Length), "bytes");
+        yield return ("course_rebuild_ms", rebuild[rebuild.Count / 2], "ms");
+    }
+}

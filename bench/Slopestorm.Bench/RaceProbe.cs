@@ -1,0 +1,58 @@
+using Engine.Core;
+using Engine.Loop;
+using Game;
+using Slopestorm.Content.Race;
+
+namespace Slopestorm.Bench;
+
+/// <summary>Prints one race second by second (the runners' positions), to look into the tuning.</summary>
+public static class RaceProbe
+{
+    public static void Run(int level, int seed, bool idle)
+    {
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        var gc = GameController.Instance!;
+        Console.WriteLine($"bots {gc.BotControllerList.Count}, player at {gc.PlayerController!.Transform.Position}");
+        var logTask = new Thread(() => { });
+        Engine.Logging.EngineLog.MessageReceived += (m, _, k) => Console.WriteLine($"  log {k}: {m}");
+        int second = 0;
+        float start = Time.ScaledTime;
+        gc.Play();
+        float pressX = 270, pressY = 480;
+        bool right = true;
+        if (!idle)
+        {
+            host.Press(pressX, pressY);
+            host.Step();
+        }
+        while (gc.GameState == GameState.Gameplay && Time.ScaledTime - start < 240f)
+        {
+            if (!idle)
+            {
+                var p = gc.PlayerController!.Transform.Position;
+                if (Engine.Physics.Physics.Raycast(p + new System.Numerics.Vector3(0, 0.3f, 0), -System.Numerics.Vector3.UnitY, 0.6f, out var hit))
+                {
+                    if (hit.GameObject!.Name.StartsWith("Upper", StringComparison.Ordinal)) right = true;
+                    if (hit.GameObject!.Name.StartsWith("Lower", StringComparison.Ordinal)) right = false;
+                }
+                host.MoveTo(pressX + (right ? 0.4f : -0.4f) * 540, pressY);
+            }
+            host.Step();
+            if (Time.ScaledTime - start >= second)
+            {
+                second++;
+                var line = $"t={Time.ScaledTime - start:F1} player {Fmt(gc.PlayerController!.Transform.Position)} v={Fmt(gc.PlayerController.GetComponent<Engine.Physics.Rigidbody>()!.Velocity)}";
+                foreach (var b in gc.BotControllerList)
+                {
+                    line += $" | bot {Fmt(b.Transform.Position)}{(b.IsDead ? " dead" : "")}{(b.IsFinish ? " fin" : "")}{(b.IsStop ? " stop" : "")}";
+                }
+                line += $" | cam {gc.MoveToObjs[0].Transform.Position.Y:F1} aval {gc.MoveToObjs[1].Transform.Position.Y:F1}";
+                Console.WriteLine(line);
+            }
+        }
+        Console.WriteLine($"end: {gc.GameState} place {gc.Place} after {Time.ScaledTime - start:F1} s");
+    }
+
+    private static string Fmt(System.Numerics.Vector3 v) => $"({v.X:F1},{v.Y:F1},{v.Z:F1})";
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Game;
+
+namespace Slopestorm.Content.Race;
+
+/// <summary>Templates that line and dress the course: booster, rock, tree; and the avalanche.</summary>
+internal static class Props
+{
+    public static SlowTimeBoost BuildBooster()
+    {
+        var go = GameObject.CreateTemplate("Booster");
+        var glass = Palette.Mat(Palette.Booster, "Booster");
+        var sand = Palette.Mat(new Color(0.85f, 0.93f, 1f), "Booster sand");
+        // An hourglass: two cones tip to tip between two caps.
+        Shapes.Visual(go.Transform, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
+        Shapes.Visual(go.Transform, "Bottom", Mesh.Cone, glass, new Vector3(0, -0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f));
+        Shapes.Visual(go.Transform, "Cap Top", Mesh.Cylinder, sand, new Vector3(0, 0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
+        Shapes.Visual(go.Transform, "Cap Bottom", Mesh.Cylinder, sand, new Vector3(0, -0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.Radius = 0.75f;
+        trigger.IsTrigger = true;
+        var boost = go.AddComponent<SlowTimeBoost>();
+        boost._collider = trigger;
+        return boost;
+    }
+
+    public static GameObject BuildRock()
+    {
+        var go = GameObject.CreateTemplate("Rock");
+        var stone = Palette.Mat(Palette.Rock, "Rock");
+        var snowCap = Palette.Mat(Palette.Snow, "Rock snow");
+        Shapes.Visual(go.Transform, "Boulder", Mesh.Sphere, stone, Vector3.Zero, new Vector3(7f, 5f, 5f), new Vector3(0, 20, 10));
+        Shapes.Visual(go.Transform, "Boulder Small", Mesh.Sphere, stone, new Vector3(1.5f, -1.8f, -1.5f), new Vector3(4f, 3f, 3f));
+        Shapes.Visual(go.Transform, "Snow Cap", Mesh.Sphere, snowCap, new Vector3(0, 1.9f, 0), new Vector3(5f, 1.6f, 4f));
+        return go;
+    }
+
+    public static GameObject BuildTree()
+    {
+        var go = GameObject.CreateTemplate("Tree");
+        var pine = Palette.Mat(Palette.Pine, "Pine");
+        var bark = Palette.Mat(Palette.Bark, "Bark");
+        var snow = Palette.Mat(Palette.Snow, "Tree snow");
+        Shapes.Visual(go.Transform, "Trunk", Mesh.Cylinder, bark, new Vector3(0, -1.2f, 0), new Vector3(0.35f, 0.5f, 0.35f));
+        Shapes.Visual(go.Transform, "Crown Low", Mesh.Cone, pine, new Vector3(0, -0.2f, 0), new Vector3(2.2f, 2f, 2.2f));
+        Shapes.Visual(go.Transform, "Crown High", Mesh.Cone, pine, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 1.8f, 1.6f));
+        Shapes.Visual(go.Transform, "Snow Tip", Mesh.Cone, snow, new Vector3(0, 1.75f, 0), new Vector3(0.7f, 0.6f, 0.7f));
+        return go;
+    }
+
+    /// <summary>The avalanche: a rolling white mass with puffs of snow and the "Snow" trigger across the course.</summary>
+    public static MoveTo BuildAvalanche(Vector3 position)
+    {
+        var go = new GameObject("Avalanche") { Tag = "Snow" };
+        go.Transform.Position = position;
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(26f, 5f, 6f);
+        trigger.IsTrigger = true;
+        // A kinematic body so the moving trigger is tracked like a body, not a static shape.
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+
+        var mass = Palette.Mat(Palette.Avalanche, "Avalanche");
+        var shade = Palette.Mat(new Color(0.82f, 0.88f, 0.97f), "Avalanche shade");
+        var mist = Palette.Mat(new Color(1f, 1f, 1f, 0.55f), "Snow mist");
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -12f + i * 3f;
+            float size = 4.5f + (i % 3) * 1.2f;
+            Shapes.Visual(go.Transform, "Mass " + i, Mesh.Sphere, i % 2 == 0 ? mass : shade, new Vector3(x, 0.6f + (i % 2) * 0.8f, 0.5f), new Vector3(size, size * 0.9f, size));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var puff = Shapes.Visual(go.Transform, "Puff " + i, Mesh.Sphere, mist, new Vector3(-10f + i * 4f, -1.6f, -2f), new Vector3(2.4f, 2f, 2f));
+            puff.AddComponent<Bob>().Phase = i * 0.9f;
+        }
+        // The mass above the front, so the avalanche reads as a wave coming down the mountain.
+        Shapes.Visual(go.Transform, "Back", Mesh.Box, mass, new Vector3(0, 6f, 1f), new Vector3(28f, 8f, 6f));
+        return go.AddComponent<MoveTo>();
+    }
+}
+
+/// <summary>Swells a puff of snow up and down (decoration).</summary>
+internal sealed class Bob : Behaviour
+{
+    [Serialized]
+    public float Phase;
+
+    private Vector3 _base;
+
+    protected override void OnStart() => _base = Transform.LocalScale;
+
+    protected override void OnUpdate()
+    {
+        float s = 1f + 0.18f * MathF.Sin(Engine.Loop.Time.ScaledTime * 3f + Phase);
+        Transform.LocalScale = _base * s;
+    }
+}
