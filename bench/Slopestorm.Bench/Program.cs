@@ -4,6 +4,11 @@ using Slopestorm.Bench;
 // Prints one "name: value unit" line per figure. An optional argument selects figures by name prefix;
 // a suite runs only when one of its figures is selected.
 string prefix = args.Length > 0 ? args[0] : "";
+if (prefix == "shots")
+{
+    RaceShots.Run(args.Length > 1 ? args[1] : "shots", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+    return;
+}
 if (prefix == "probe")
 {
     RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle");

@@ -23,9 +23,12 @@ internal static class GameScene
     public const float CameraDistance = 30f;
 
     /// <summary>The view's centre starts this far below the course top, so the start stands in the upper part of the screen.</summary>
-    public const float CameraStartBelowTop = 9f;
+    public const float CameraStartBelowTop = 6f;
 
-    public const float AvalancheStartAboveTop = 12f;
+    /// <summary>Degrees the camera looks down.</summary>
+    public const float CameraTilt = 9f;
+
+    public const float AvalancheStartAboveTop = 9f;
 
     public const int BoostersPerCourse = 3;
 
@@ -52,6 +55,9 @@ internal static class GameScene
     {
         b.Controller = new GameObject("GameController").AddComponent<GameController>();
 
+        // Light undersides: the camera looks up at the platforms above it.
+        RenderSettings.AmbientSkyColor = new Color(0.66f, 0.74f, 0.88f);
+        RenderSettings.AmbientGroundColor = new Color(0.6f, 0.66f, 0.8f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.84f, 0.9f, 0.97f);
         RenderSettings.FogStart = 45f;
@@ -63,7 +69,9 @@ internal static class GameScene
         b.CameraMove._downYValue = pointY - CameraDescent;
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, pointY, -CameraDistance);
+        // A little above the point, looking slightly down, so platform tops show more than undersides.
+        cameraObject.Transform.Position = new Vector3(0, pointY + CameraDistance * MathF.Tan(CameraTilt * MathUtil.Deg2Rad), -CameraDistance);
+        cameraObject.Transform.EulerAngles = new Vector3(CameraTilt, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.SkyTopColor = new Color(0.33f, 0.55f, 0.86f);

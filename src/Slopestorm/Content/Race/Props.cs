@@ -65,6 +65,7 @@ internal static class Props
         rb.UseGravity = false;
 
         var mass = Palette.Mat(Palette.Avalanche, "Avalanche");
+        mass.Unlit = true;
         var shade = Palette.Mat(new Color(0.82f, 0.88f, 0.97f), "Avalanche shade");
         var mist = Palette.Mat(new Color(1f, 1f, 1f, 0.55f), "Snow mist");
         for (int i = 0; i < 9; i++)

@@ -13,11 +13,12 @@ internal static class Runners
     public const float Radius = 0.35f;
     public const float Height = 1.6f;
     public const float SlopeReach = 2.5f;
-    public const float BotSpeed = 9f;
+    public const float BotSpeed = 10f;
+    public const float ModelScale = 1.35f;
 
     private static int s_ragdollGroup = 100;
 
-    private readonly record struct Model(GameObject Root, Animator Animator, MeshRenderer Body);
+    private readonly record struct Model(GameObject Root, Animator Animator, MeshRenderer Body, MeshRenderer[] SuitParts);
 
     public static PlayerController BuildPlayer(Vector3 position)
     {
@@ -50,6 +51,8 @@ internal static class Runners
         bot._maxSlopeOffset = SlopeReach;
         bot._playerModel = model.Root;
         bot._meshRenderer = model.Body;
+        var look = go.AddComponent<BotLook>();
+        look.SuitParts = model.SuitParts;
         bot._bottomTransform = feet;
         // Aiming points for the path search: nearly level to both sides, so rays reach the markers in the holes.
         bot._rayPoints = new[]
@@ -88,6 +91,8 @@ internal static class Runners
 
         var model = new GameObject("Model", parent);
         model.Transform.LocalEulerAngles = new Vector3(0, facingRight ? 90 : -90, 0);
+        // Drawn a little larger than the body that collides, so the runners read well from the camera.
+        model.Transform.LocalScale = new Vector3(ModelScale, ModelScale, ModelScale);
 
         var body = new GameObject("Body", model.Transform);
         body.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
@@ -122,7 +127,15 @@ internal static class Runners
         Joint(Ragdoll(legL.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
         Joint(Ragdoll(legR.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
 
-        return new Model(model, animator, torsoRenderer);
+        var suitParts = new List<MeshRenderer> { torsoRenderer };
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (ReferenceEquals(r.SharedMaterial, suitMat) && !ReferenceEquals(r, torsoRenderer))
+            {
+                suitParts.Add(r);
+            }
+        }
+        return new Model(model, animator, torsoRenderer, suitParts.ToArray());
     }
 
     private static Transform Limb(Transform parent, string name, Vector3 pivot, Vector3 scale, Material material, MeshRenderer source)
@@ -160,5 +173,25 @@ internal static class Runners
         joint.ConnectedBody = torso;
         joint.Anchor = anchor;
         joint.ConeLimit = 70f;
+    }
+}
+
+/// <summary>Gives each bot of a race its own suit colour, in the order the bots are made.</summary>
+internal sealed class BotLook : Behaviour
+{
+    [Serialized]
+    public MeshRenderer[] SuitParts = Array.Empty<MeshRenderer>();
+
+    protected override void OnCreated()
+    {
+        int index = GameController.Instance.IsAlive() ? GameController.Instance.BotControllerList.Count : 0;
+        var suit = new Material(Palette.BotColors[index % Palette.BotColors.Length], "Bot suit");
+        foreach (var part in SuitParts)
+        {
+            if (part.IsAlive())
+            {
+                part.SharedMaterial = suit;
+            }
+        }
     }
 }
