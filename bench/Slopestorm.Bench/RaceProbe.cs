@@ -51,7 +51,8 @@ public static class RaceProbe
                 Console.WriteLine(line);
             }
         }
-        Console.WriteLine($"end: {gc.GameState} place {gc.Place} after {Time.ScaledTime - start:F1} s");
+        var prb = gc.PlayerController!.GetComponent<Engine.Physics.Rigidbody>()!;
+        Console.WriteLine($"end: {gc.GameState} place {gc.Place} after {Time.ScaledTime - start:F1} s; player finish {gc.PlayerController.IsFinish} stopped {gc.PlayerController.IsStoped} kinematic {prb.IsKinematic} grounded {gc.PlayerController.IsGrounded}");
     }
 
     private static string Fmt(System.Numerics.Vector3 v) => $"({v.X:F1},{v.Y:F1},{v.Z:F1})";

@@ -844,7 +844,9 @@ internal static class PhysicsWorld
             Compact();
             Sync();
             TrackKinematic(dt);
+            RememberPositions();
             world.Step(dt, false);
+            LimitSpeeds(dt);
             WriteBack();
             FindTriggerEnters(world);
         }
@@ -917,6 +919,52 @@ internal static class PhysicsWorld
             }
             rb._lastKinematicPosition = pos;
             rb._hasLastKinematicPosition = true;
+        }
+    }
+
+    /// <summary>
+    /// The fastest a dynamic body may move. A body that turns dynamic deep inside another (a runner getting up where
+    /// another lies) would otherwise be thrown out at thousands of metres a second; like a depenetration limit, the
+    /// move of one step and the speed are capped.
+    /// </summary>
+    public const float MaxSpeed = 50f;
+
+    private static void RememberPositions()
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb?._jbody != null && !rb.IsKinematic)
+            {
+                rb._preStepPosition = rb._jbody.Position.ToV();
+            }
+        }
+    }
+
+    private static void LimitSpeeds(float dt)
+    {
+        float maxMove = MaxSpeed * dt;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            var body = rb?._jbody;
+            if (body == null || rb!.IsKinematic)
+            {
+                continue;
+            }
+            var pos = body.Position.ToV();
+            var move = pos - rb._preStepPosition;
+            float length = move.Length();
+            if (length > maxMove && float.IsFinite(length))
+            {
+                body.Position = (rb._preStepPosition + move * (maxMove / length)).ToJ();
+            }
+            var v = body.Velocity.ToV();
+            float speed = v.Length();
+            if (speed > MaxSpeed && float.IsFinite(speed))
+            {
+                body.Velocity = (v * (MaxSpeed / speed)).ToJ();
+            }
         }
     }
 

@@ -76,6 +76,7 @@ public sealed class Rigidbody : Component
     internal Vector3 _pendingAngularVelocity;
     internal Vector3 _handedOnVelocity;
     internal Vector3 _lastKinematicPosition;
+    internal Vector3 _preStepPosition;
     internal bool _hasLastKinematicPosition;
     internal int _depth;
 

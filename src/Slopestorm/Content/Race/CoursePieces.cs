@@ -84,10 +84,11 @@ internal static class CoursePieces
         Shapes.Block(t, "Wall L", "Wall", m.Ice, new Vector3(LeftEdge - 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
         Shapes.Block(t, "Wall R", "Wall", m.Ice, new Vector3(RightEdge + 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
 
+        // A low slab over the landing: every runner that lands here finishes, none on the piece above it.
         var finish = new GameObject("Finish", t) { Tag = "Finish" };
-        finish.Transform.LocalPosition = new Vector3(0, surface + 2.5f, 0);
+        finish.Transform.LocalPosition = new Vector3(0, surface + 0.6f, 0);
         var trigger = finish.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(RightEdge - LeftEdge, 5f, 4f);
+        trigger.Size = new Vector3(RightEdge - LeftEdge, 1.2f, 4f);
         trigger.IsTrigger = true;
 
         // The banner: two posts and a bar in gold.
