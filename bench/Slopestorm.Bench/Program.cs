@@ -9,6 +9,11 @@ if (prefix == "shots")
     RaceShots.Run(args.Length > 1 ? args[1] : "shots", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
     return;
 }
+if (prefix == "alloc")
+{
+    AllocProbe.Run();
+    return;
+}
 if (prefix == "probe")
 {
     RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle");

@@ -60,6 +60,11 @@ public sealed class BotController : Behaviour
     private bool _isFinish;
     private bool _isStop = true;
 
+    // Callbacks made once, so knock-downs and slow-downs allocate nothing.
+    private Action? _revive;
+    private Action? _restoreSpeed;
+    private Action? _fadeOut;
+
     /// <summary>True while waiting, down or finished; such a bot is not hit.</summary>
     public bool IsStop => _isStop;
 
@@ -239,20 +244,24 @@ public sealed class BotController : Behaviour
         Transform.DoMoveZ(1f, 0.3f);
         SetActiveRagdoll(true);
         _rigidbody!.IsKinematic = true;
-        Tween.DelayedCall(_delayForRevive, () =>
-        {
-            Transform.DoMoveZ(0f, 0.3f);
-            _isStop = false;
-            _rigidbody!.IsKinematic = false;
-            SetActiveRagdoll(false);
-        }, realTime: true).SetTarget(this);
+        Tween.DelayedCall(_delayForRevive, _revive ??= Revive, realTime: true).SetTarget(this);
+    }
+
+    private void Revive()
+    {
+        Transform.DoMoveZ(0f, 0.3f);
+        _isStop = false;
+        _rigidbody!.IsKinematic = false;
+        SetActiveRagdoll(false);
     }
 
     public void SetSpeed()
     {
         _speed *= 0.5f;
-        Tween.DelayedCall(2f, () => _speed *= 2f, realTime: true).SetTarget(this);
+        Tween.DelayedCall(2f, _restoreSpeed ??= RestoreSpeed, realTime: true).SetTarget(this);
     }
+
+    private void RestoreSpeed() => _speed *= 2f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -263,7 +272,7 @@ public sealed class BotController : Behaviour
             _isDead = true;
             _rigidbody.IsKinematic = true;
             _playerAnimator?.SetTrigger(Animator.Death);
-            Tween.DelayedCall(1.5f, FadeOut, realTime: true).SetTarget(this);
+            Tween.DelayedCall(1.5f, _fadeOut ??= FadeOut, realTime: true).SetTarget(this);
         }
         else if (tag == "Finish" && !_isFinish)
         {

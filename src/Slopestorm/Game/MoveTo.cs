@@ -14,6 +14,11 @@ public sealed class MoveTo : Behaviour
     private Tween _moveTween;
     private Vector3 _startPos;
 
+    // The descents slowed by boosters, oldest first; each restore takes the oldest.
+    private readonly Queue<Tween> _slowed = new(4);
+    private Action? _descentDone;
+    private Action? _restore;
+
     public float DownYValue
     {
         get => _downYValue;
@@ -57,7 +62,7 @@ public sealed class MoveTo : Behaviour
         _isStart = true;
         _moveTween = Transform.DoLocalMoveY(DownYValue, Duration)
             .SetEase(Ease.Linear)
-            .OnComplete(() => _isStart = false);
+            .OnComplete(_descentDone ??= () => _isStart = false);
     }
 
     public void OnGameRestartHander()
@@ -76,12 +81,21 @@ public sealed class MoveTo : Behaviour
             return;
         }
         tween.TimeScale *= 0.5f;
-        Tween.DelayedCall(2f, () =>
+        _slowed.Enqueue(tween);
+        Tween.DelayedCall(2f, _restore ??= RestoreTimeScale, realTime: true).SetTarget(this);
+    }
+
+    /// <summary>Doubles the speed of the tween slowed 2 seconds ago, if it is still this mover's descent.</summary>
+    private void RestoreTimeScale()
+    {
+        if (_slowed.Count == 0)
         {
-            if (tween == _moveTween && tween.IsActive)
-            {
-                tween.TimeScale *= 2f;
-            }
-        }, realTime: true).SetTarget(this);
+            return;
+        }
+        var tween = _slowed.Dequeue();
+        if (tween == _moveTween && tween.IsActive)
+        {
+            tween.TimeScale *= 2f;
+        }
     }
 }

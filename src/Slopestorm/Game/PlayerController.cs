@@ -61,7 +61,11 @@ public sealed class PlayerController : Behaviour
     private bool _isFinish;
 
     // Every speed restore still due, so a race set-up can cancel them all and start at the full speed.
-    private readonly List<Tween> _pendingRestores = new();
+    private readonly List<Tween> _pendingRestores = new(4);
+
+    // Callbacks made once, so a knock-down or a slow-down allocates nothing.
+    private Action? _revive;
+    private Action? _restoreSpeed;
 
     // A release in a frame without a physics step (frames shorter than the step) is handled by the next step.
     private bool _releasePending;
@@ -240,30 +244,33 @@ public sealed class PlayerController : Behaviour
         Transform.DoMoveZ(1f, 0.3f);
         _rigidbody!.IsKinematic = true;
         _rigidbody.Velocity = Vector3.Zero;
-        Tween.DelayedCall(_delayForRevive, () =>
-        {
-            if (!this.IsAlive())
-            {
-                return;
-            }
-            SetActiveRagdoll(false);
-            Transform.DoMoveZ(0f, 0.3f);
-            _isStoped = false;
-            _rigidbody!.IsKinematic = false;
-        }, realTime: true).SetTarget(this);
+        Tween.DelayedCall(_delayForRevive, _revive ??= Revive, realTime: true).SetTarget(this);
+    }
+
+    private void Revive()
+    {
+        SetActiveRagdoll(false);
+        Transform.DoMoveZ(0f, 0.3f);
+        _isStoped = false;
+        _rigidbody!.IsKinematic = false;
     }
 
     public void SetSpeed()
     {
         _speed *= 0.5f;
-        Tween restore = default;
-        restore = Tween.DelayedCall(2f, () =>
-        {
-            _speed *= 2f;
-            _pendingRestores.Remove(restore);
-        }, realTime: true).SetTarget(this);
+        var restore = Tween.DelayedCall(2f, _restoreSpeed ??= RestoreSpeed, realTime: true).SetTarget(this);
         _pendingRestores.Add(restore);
         _activeTween = restore;
+    }
+
+    private void RestoreSpeed()
+    {
+        _speed *= 2f;
+        // Restores fall due in the order they were scheduled, all after the same 2 seconds.
+        if (_pendingRestores.Count > 0)
+        {
+            _pendingRestores.RemoveAt(0);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -61,11 +61,13 @@ public sealed class SlowTimeBoost : Behaviour
         }
         _startSlowTime = true;
         SetSpeed(_isPlayer, character);
-        Tween.DelayedCall(2f, () =>
-        {
-            _startSlowTime = false;
-            Destroy(GameObject);
-        }, realTime: true).SetTarget(this);
+        Tween.DelayedCall(2f, Expire, realTime: true).SetTarget(this);
+    }
+
+    private void Expire()
+    {
+        _startSlowTime = false;
+        Destroy(GameObject);
     }
 
     public void SetSpeed(bool _isPlayer, GameObject character)
