@@ -1,0 +1,80 @@
+using AppCore;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Scenes;
+using Game;
+using Slopestorm.Content;
+using Slopestorm.Content.Race;
+
+namespace Slopestorm.Tests.Content;
+
+/// <summary>The shipped race scene: it passes its course checks, and bad course data is refused by name.</summary>
+public class RaceSceneTests : EngineTest
+{
+    private LevelGenerator BootToRace()
+    {
+        RaceScript.Boot(Host, 0);
+        Capture();
+        return GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!;
+    }
+
+    [Fact]
+    public void Shipped_content_builds_a_course_of_every_difficulty()
+    {
+        var generator = BootToRace();
+        foreach (var (level, pieces) in new[] { (0, 8), (11, 11), (21, 14), (31, 17) })
+        {
+            RaceScript.SetLevelAndRestart(level);
+            Host.Step();
+            Assert.Equal(pieces, generator.SpawnChunks.Count);
+            Assert.All(generator.SpawnChunks, c => Assert.True(c.IsAlive()));
+        }
+        Assert.DoesNotContain(LogLines, l => l.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    public static TheoryData<string, string> BadData => new()
+    {
+        { "too many boosters", "7 boosters per course" },
+        { "empty pool", "no course piece of difficulty 3" },
+        { "piece without booster points", "has no booster points" },
+        { "three start points", "four start points, it has 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Bad_course_data_is_refused_with_an_error_naming_it(string fault, string expected)
+    {
+        var generator = BootToRace();
+        var starts = GameController.Instance!._characterPoses;
+        switch (fault)
+        {
+            case "too many boosters":
+                generator._countOfSlowTime = 7;
+                break;
+            case "empty pool":
+                generator._chunkTemplates = Array.FindAll(generator._chunkTemplates, c => c.Difficult != 3);
+                break;
+            case "piece without booster points":
+                generator._chunkTemplates[0]._pointsForBoosts = Array.Empty<Transform>();
+                break;
+            case "three start points":
+                starts = starts[..3];
+                break;
+        }
+        var ex = Assert.Throws<InvalidOperationException>(() => CourseValidation.Check(generator, starts));
+        Assert.Contains(expected, ex.Message);
+        Assert.Contains(LogLines, l => l.Kind == LogKind.Error && l.Message.Contains(expected));
+    }
+
+    [Fact]
+    public void A_refused_race_scene_leaves_the_old_scene_and_reports_the_failed_change()
+    {
+        RaceScript.Boot(Host, 0);
+        // A race scene whose data breaks the rules: its build step fails and the change is reported as failed.
+        SceneLoader.Register("BrokenRace", new Action[] { () => CourseValidation.Check(new GameObject("G").AddComponent<LevelGenerator>(), Array.Empty<Transform>()) });
+        var op = SceneLoader.LoadAsync("BrokenRace");
+        Host.Step(5);
+        Assert.True(op.Failed);
+        Assert.Equal(nameof(SceneName.Game), SceneLoader.ActiveSceneName);
+    }
+}
