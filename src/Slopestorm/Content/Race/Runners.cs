@@ -13,7 +13,7 @@ internal static class Runners
     public const float Radius = 0.35f;
     public const float Height = 1.6f;
     public const float SlopeReach = 2.5f;
-    public const float BotSpeed = 10f;
+    public const float BotSpeed = 11f;
     public const float ModelScale = 1.35f;
 
     private static int s_ragdollGroup = 100;
