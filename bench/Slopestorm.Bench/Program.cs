@@ -9,6 +9,11 @@ if (prefix == "shots")
     RaceShots.Run(args.Length > 1 ? args[1] : "shots", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
     return;
 }
+if (prefix == "cost")
+{
+    CostProbe.Run();
+    return;
+}
 if (prefix == "alloc")
 {
     AllocProbe.Run();
