@@ -103,15 +103,7 @@ internal static class DemoScene
     }
 
     private static Text Label(RectTransform parent, string name, string content, float size, Color color)
-    {
-        var rt = RectTransform.Create(name, parent);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAlignment.MiddleCenter;
-        return text;
-    }
+        => Content.UiParts.Label(parent, name, content, size, color);
 
     private static GameObject Primitive(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, Vector3 scale)
     {

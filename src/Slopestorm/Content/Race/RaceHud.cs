@@ -85,12 +85,8 @@ internal static class RaceHud
 
     private static Text Label(RectTransform parent, string name, string content, float size, Color color)
     {
-        var rt = RectTransform.Create(name, parent);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAlignment.MiddleCenter;
+        var text = UiParts.Label(parent, name, content, size, color);
+        // Labels never catch taps: the panel's controls under them do.
         text.RaycastTarget = false;
         return text;
     }
