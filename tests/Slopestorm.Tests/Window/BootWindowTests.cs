@@ -121,7 +121,9 @@ public class BootWindowTests
                 int barPixels = pic.Count(x0, y0, x1, y1, c => Picture.Near(c, fill, 6) || Picture.Near(c, track, 6) || Picture.Near(c, frameColor, 6));
                 var (tx0, ty0, tx1, ty1) = Pixels(title, h, 0);
                 int titleInk = pic.Count(tx0, ty0, tx1, ty1, c => Picture.Near(c, ink, 12));
-                Assert.True(barPixels < 20, $"{barPixels} loading bar pixels after the change");
+                // The race's sky and snow share a few shades with the bar; the bar itself would fill most of its box.
+                int barArea = Math.Max(1, (x1 - x0) * (y1 - y0));
+                Assert.True(barPixels < barArea / 10, $"{barPixels} loading bar pixels of {barArea} after the change");
                 Assert.True(titleInk < 20, $"{titleInk} title pixels after the change");
                 Assert.False(Picture.Near(pic[20, h - 20], nearSnow, 2), $"the snow bank is still there: {pic[20, h - 20]}");
 
