@@ -1,58 +1,58 @@
 using System.Diagnostics;
-using Engine.Animation;
-using Engine.Core;
 using Engine.Loop;
-using Engine.Physics;
 using Game;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
 
-/// <summary>What a race frame costs with parts of the scene switched off.</summary>
+/// <summary>Where a whole race's frames spend their time: the world step, the tweens, and the rest.</summary>
 public static class CostProbe
 {
-    public static void Run()
+    public static void Run(int level, int seed)
     {
-        var host = new HeadlessHost(3);
-        RaceScript.Boot(host, 2);
-        var gc = GameController.Instance!;
-        gc.Play();
-        host.Press(270, 480);
-        host.Step();
-        host.MoveTo(486, 480);
-        host.Step(60);
-        Console.WriteLine($"race: {Measure(host):F1} us/frame");
-        var sw = new Stopwatch();
-        var world = Engine.Loop.EngineHooks.WorldStep;
-        Engine.Loop.EngineHooks.WorldStep = () => { sw.Start(); world!(); sw.Stop(); };
-        double total = Measure(host);
-        Console.WriteLine($"race again: {total:F1} us/frame, world step {sw.Elapsed.TotalMilliseconds * 1000 / 330:F1} us/frame");
-        Engine.Loop.EngineHooks.WorldStep = world;
-        foreach (var c in Engine.Scenes.Lifetime.FindLive<Animator>())
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        var world = EngineHooks.WorldStep!;
+        var tweens = EngineHooks.Tweens!;
+        var worldTime = new Stopwatch();
+        var tweenTime = new Stopwatch();
+        EngineHooks.WorldStep = () =>
         {
-            c.Enabled = false;
-        }
-        Console.WriteLine($"no animators: {Measure(host):F1} us/frame");
-        foreach (var rb in Engine.Scenes.Lifetime.FindLive<Rigidbody>())
+            worldTime.Start();
+            world();
+            worldTime.Stop();
+        };
+        EngineHooks.Tweens = (a, b) =>
         {
-            if (rb.GameObject.Layer == Layer.IgnoreRaycast)
+            tweenTime.Start();
+            tweens(a, b);
+            tweenTime.Stop();
+        };
+        if (Environment.GetEnvironmentVariable("PROBE_NO_ANIM") == "1")
+        {
+            foreach (var a in Engine.Scenes.Lifetime.FindLive<Engine.Animation.Animator>())
             {
-                foreach (var col in rb.GameObject.GetComponents<Collider>())
-                {
-                    col.Enabled = false;
-                }
+                a.Enabled = false;
+            }
+            foreach (var a in Engine.Scenes.Lifetime.FindLive<Engine.Animation.ProceduralRig>())
+            {
+                a.Enabled = false;
             }
         }
-        Console.WriteLine($"no ragdoll limbs: {Measure(host):F1} us/frame");
-        Time.TimeScale = 0f;
-        Console.WriteLine($"frozen: {Measure(host):F1} us/frame");
-    }
-
-    private static double Measure(HeadlessHost host)
-    {
-        host.Step(30);
-        var sw = Stopwatch.StartNew();
-        host.Step(300);
-        return sw.Elapsed.TotalMilliseconds * 1000 / 300;
+        if (Environment.GetEnvironmentVariable("PROBE_NO_DECOR") == "1")
+        {
+            foreach (var a in Engine.Scenes.Lifetime.FindLive<Slopestorm.Content.Race.Bob>())
+            {
+                a.Enabled = false;
+            }
+        }
+        var total = Stopwatch.StartNew();
+        var outcome = RaceScript.Play(host, RacePlayer.Steady);
+        total.Stop();
+        double perFrame = 1000.0 / outcome.Frames;
+        Console.WriteLine($"{outcome}");
+        Console.WriteLine($"frame {total.Elapsed.TotalMilliseconds * perFrame:F1} us: world step {worldTime.Elapsed.TotalMilliseconds * perFrame:F1} us, tweens {tweenTime.Elapsed.TotalMilliseconds * perFrame:F1} us");
+        EngineHooks.WorldStep = world;
+        EngineHooks.Tweens = tweens;
     }
 }

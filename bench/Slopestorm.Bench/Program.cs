@@ -11,7 +11,7 @@ if (prefix == "shots")
 }
 if (prefix == "cost")
 {
-    CostProbe.Run();
+    CostProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3004);
     return;
 }
 if (prefix == "alloc")

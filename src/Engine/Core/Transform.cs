@@ -338,9 +338,13 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>
+    public static long ChangeCount { get; private set; }
+
     private void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         if (_worldDirty && _children.Count == 0)
         {
             return;

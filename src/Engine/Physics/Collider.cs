@@ -122,6 +122,7 @@ public abstract class Collider : Behaviour
     protected void OnShapeChanged()
     {
         _shapeDirty = true;
+        PhysicsWorld.s_shapesDirty = true;
     }
 
     protected void OnCenterChanged() => PhysicsWorld.OnCenterChanged(this);

@@ -326,6 +326,11 @@ internal static class PhysicsWorld
     // ---- Building Jitter2 objects --------------------------------------------------------------------------------
 
     /// <summary>Brings pending joins into the world, then every transform change.</summary>
+    /// <summary>A collider's size or centre changed since the last sync.</summary>
+    internal static bool s_shapesDirty;
+
+    private static long s_syncedChangeCount = -1;
+
     internal static void Sync()
     {
         if (s_world == null)
@@ -333,6 +338,13 @@ internal static class PhysicsWorld
             return;
         }
         Flush();
+        // Ray casts sync before each query: when no transform and no shape changed since, there is nothing to do.
+        if (Transform.ChangeCount == s_syncedChangeCount && !s_shapesDirty)
+        {
+            FlushMass();
+            return;
+        }
+        s_shapesDirty = false;
         var bodies = s_bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -356,6 +368,7 @@ internal static class PhysicsWorld
             Flush();
         }
         FlushMass();
+        s_syncedChangeCount = Transform.ChangeCount;
     }
 
     private static void Flush()

@@ -86,7 +86,7 @@ internal static class Props
 }
 
 /// <summary>Swells a puff of snow up and down (decoration).</summary>
-internal sealed class Bob : Behaviour
+public sealed class Bob : Behaviour
 {
     [Serialized]
     public float Phase;
