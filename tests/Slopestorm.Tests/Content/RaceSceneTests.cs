@@ -32,6 +32,36 @@ public class RaceSceneTests : EngineTest
         Assert.DoesNotContain(LogLines, l => l.Kind is LogKind.Error or LogKind.Exception);
     }
 
+    [Fact]
+    public void Escape_pauses_a_race_under_way_and_resumes_it_but_never_unfreezes_a_result()
+    {
+        RaceScript.Boot(Host, 0);
+        var gc = GameController.Instance!;
+        var paused = GameObject.Find("Race HUD")!.GetComponentsInChildren<Engine.UI.Text>(true).Single(t => t.Name == "Paused");
+        gc.Play();
+        Host.Step(10);
+        Host.KeyDown(Engine.Input.Key.Escape);
+        Host.Step();
+        Host.KeyUp(Engine.Input.Key.Escape);
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Assert.True(paused.GameObject.ActiveSelf);
+        Host.KeyDown(Engine.Input.Key.Escape);
+        Host.Step();
+        Host.KeyUp(Engine.Input.Key.Escape);
+        Host.Step();
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
+        Assert.False(paused.GameObject.ActiveSelf);
+
+        gc.GameState = GameState.Lose;
+        Host.KeyDown(Engine.Input.Key.Escape);
+        Host.Step();
+        Host.KeyUp(Engine.Input.Key.Escape);
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Assert.False(paused.GameObject.ActiveSelf);
+    }
+
     public static TheoryData<string, string> BadData => new()
     {
         { "too many boosters", "7 boosters per course" },
