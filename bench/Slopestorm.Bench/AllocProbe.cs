@@ -21,6 +21,17 @@ public static class AllocProbe
         host.MoveTo(486, 480);
         host.Step(30);
         Console.WriteLine($"gameplay steering: {Measure(host)} B/frame");
+        var bot = gc.BotControllerList[0];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        bot.PushMe();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"knock-down: {a1 - a0} B in the call, {a2 - a1} B over the 2 s after it");
+        bot.PushMe();
+        host.Step(120);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"second knock-down: {a3 - a2} B");
         foreach (var name in new[] { "AudioController", "InputController", "LogManager", "DataManager" })
         {
             var go = GameObject.Find(name);
