@@ -28,24 +28,6 @@ public static class CostProbe
             tweens(a, b);
             tweenTime.Stop();
         };
-        if (Environment.GetEnvironmentVariable("PROBE_NO_ANIM") == "1")
-        {
-            foreach (var a in Engine.Scenes.Lifetime.FindLive<Engine.Animation.Animator>())
-            {
-                a.Enabled = false;
-            }
-            foreach (var a in Engine.Scenes.Lifetime.FindLive<Engine.Animation.ProceduralRig>())
-            {
-                a.Enabled = false;
-            }
-        }
-        if (Environment.GetEnvironmentVariable("PROBE_NO_DECOR") == "1")
-        {
-            foreach (var a in Engine.Scenes.Lifetime.FindLive<Slopestorm.Content.Race.Bob>())
-            {
-                a.Enabled = false;
-            }
-        }
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
         total.Stop();

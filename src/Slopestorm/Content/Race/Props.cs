@@ -86,7 +86,7 @@ internal static class Props
 }
 
 /// <summary>Swells a puff of snow up and down (decoration).</summary>
-public sealed class Bob : Behaviour
+internal sealed class Bob : Behaviour
 {
     [Serialized]
     public float Phase;
