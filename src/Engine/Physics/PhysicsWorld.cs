@@ -277,6 +277,10 @@ internal static class PhysicsWorld
         }
         else
         {
+            if (rb.StaticContactsOnly)
+            {
+                Wake(rb);
+            }
             body.MotionType = MotionType.Dynamic;
             ApplySettings(rb);
             body.Velocity = rb._handedOnVelocity.ToJ();
@@ -349,7 +353,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb?._jbody != null && rb._transform!.Version != rb._syncedVersion)
+            if (rb?._jbody != null && rb._transform!.Version != rb._syncedVersion && !IsDormant(rb))
             {
                 Teleport(rb);
             }
@@ -358,7 +362,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c?._shape != null && (c._shapeDirty || c._transform!.Version != c._syncedVersion))
+            if (c?._shape != null && (c._shapeDirty || (c._transform!.Version != c._syncedVersion && (c._rb == null || !IsDormant(c._rb)))))
             {
                 Follow(c);
             }
@@ -915,6 +919,25 @@ internal static class PhysicsWorld
     }
 
     /// <summary>A kinematic body moved by its transform hands its speed on when it turns dynamic (a ragdoll's release).</summary>
+    /// <summary>
+    /// A kinematic body that touches only static shapes touches nothing at all (a ragdoll limb while it is animated):
+    /// it is not moved in the world until it turns dynamic, which saves re-placing every limb of every runner each step.
+    /// </summary>
+    private static bool IsDormant(Rigidbody rb) => rb.IsKinematic && rb.StaticContactsOnly;
+
+    /// <summary>Puts a dormant body and its shapes where their transforms are now.</summary>
+    private static void Wake(Rigidbody rb)
+    {
+        Teleport(rb);
+        foreach (var c in rb.Colliders)
+        {
+            if (c?._shape != null && c._transform!.Version != c._syncedVersion)
+            {
+                Follow(c);
+            }
+        }
+    }
+
     private static void TrackKinematic(float dt)
     {
         for (int i = 0; i < s_bodies.Count; i++)
@@ -924,7 +947,8 @@ internal static class PhysicsWorld
             {
                 continue;
             }
-            var pos = rb._jbody.Position.ToV();
+            // A dormant body is not moved in the world: its speed comes from its transform.
+            var pos = IsDormant(rb) ? rb._transform!.Position : rb._jbody.Position.ToV();
             if (rb._hasLastKinematicPosition && dt > 0f)
             {
                 var v = (pos - rb._lastKinematicPosition) / dt;

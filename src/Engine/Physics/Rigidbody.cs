@@ -199,7 +199,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Touch only static colliders (the course), never another rigid body: ragdoll limbs.</summary>
+    /// <summary>
+    /// Touch only static colliders (the course), never another rigid body: ragdoll limbs. While such a body is
+    /// kinematic it touches nothing, so the world leaves it where it last was and places it only when it turns dynamic.
+    /// </summary>
     public bool StaticContactsOnly
     {
         get => _staticContactsOnly;
