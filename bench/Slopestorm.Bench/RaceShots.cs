@@ -48,6 +48,17 @@ public static class RaceShots
             if (i == 90)
             {
                 host.Screenshot(Path.Combine(folder, "race.png"));
+                foreach (var b in gc.BotControllerList)
+                {
+                    if (!b.IsStop)
+                    {
+                        b.PushMe();
+                    }
+                }
+            }
+            if (i == 110)
+            {
+                host.Screenshot(Path.Combine(folder, "ragdoll.png"));
             }
         }
         gc.GameState = GameState.Win;
