@@ -7,7 +7,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Game;
 using Slopestorm.Analytics;
-using Slopestorm.Content;
+using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
 
@@ -19,13 +19,7 @@ public static class RaceShots
         Directory.CreateDirectory(folder);
         using var host = new RaylibHost(new RaylibHostOptions { Hidden = true, TargetFps = 0, Audio = false, Seed = 7 });
         Prefs.UseInMemory();
-        AnalyticsSinks.UseRecorder();
-        ContentRegistry.RegisterAll();
-        SceneLoader.LoadImmediate(nameof(SceneName.InitScene));
-        for (int i = 0; i < 600 && !(SceneLoader.ActiveSceneName == nameof(SceneName.Game) && GameController.Instance.IsAlive()); i++)
-        {
-            host.Step();
-        }
+        RaceScript.BootToRace(() => host.Step());
         host.Step(2);
         DataManager.Instance!.DataContainer.CurrentLevel = level;
         var gc = GameController.Instance!;

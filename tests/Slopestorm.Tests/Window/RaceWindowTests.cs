@@ -8,7 +8,7 @@ using Engine.Storage;
 using Engine.UI;
 using Game;
 using Slopestorm.Analytics;
-using Slopestorm.Content;
+using Slopestorm.Content.Race;
 using RaceHud = Game.UIController;
 
 namespace Slopestorm.Tests.Window;
@@ -38,14 +38,7 @@ public class RaceWindowTests
     {
         var host = WindowTestKit.Open();
         Prefs.UseInMemory();
-        ContentRegistry.ResetStatics();
-        AnalyticsSinks.UseRecorder();
-        ContentRegistry.RegisterAll();
-        SceneLoader.LoadImmediate(nameof(SceneName.InitScene));
-        for (int i = 0; i < 600 && !(SceneLoader.ActiveSceneName == nameof(SceneName.Game) && GameController.Instance.IsAlive()); i++)
-        {
-            host.Step();
-        }
+        RaceScript.BootToRace(() => host.Step());
         host.Step(5);
         Assert.Equal(GameState.Start, GameController.Instance!.GameState);
         return host;

@@ -33,14 +33,26 @@ public static class RaceScript
     public static void Boot(HeadlessHost host, int level)
     {
         host.Reset();
+        BootToRace(() => host.Step());
+        SetLevelAndRestart(level);
+        host.Step();
+    }
+
+    /// <summary>
+    /// Boots the framework from the first scene on an engine that is already reset, stepping frames with
+    /// <paramref name="step"/> (any host) until the race scene stands at its start panel.
+    /// </summary>
+    public static void BootToRace(Action step)
+    {
         ContentRegistry.ResetStatics();
         AnalyticsSinks.UseRecorder();
         ContentRegistry.RegisterAll();
-        host.LoadScene(nameof(SceneName.InitScene));
-        host.RunUntil(() => SceneLoader.ActiveSceneName == nameof(SceneName.Game) && GameController.Instance.IsAlive(), 30f);
-        host.Step();
-        SetLevelAndRestart(level);
-        host.Step();
+        SceneLoader.LoadImmediate(nameof(SceneName.InitScene));
+        for (int i = 0; i < 1800 && !(SceneLoader.ActiveSceneName == nameof(SceneName.Game) && GameController.Instance.IsAlive()); i++)
+        {
+            step();
+        }
+        step();
     }
 
     /// <summary>Saves the level and sets up a new race for it.</summary>
