@@ -59,10 +59,6 @@ internal static class Props
         var trigger = go.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(26f, 5f, 6f);
         trigger.IsTrigger = true;
-        // A kinematic body so the moving trigger is tracked like a body, not a static shape.
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
 
         var mass = Palette.Mat(Palette.Avalanche, "Avalanche");
         mass.Unlit = true;
