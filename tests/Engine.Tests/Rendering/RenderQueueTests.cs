@@ -54,6 +54,31 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void A_part_that_fades_with_another_takes_its_alpha_and_draws_see_through()
+    {
+        var cam = MakeCamera();
+        var body = MakeBox("Body", Vector3.Zero, new Material(new Color(0.2f, 0.4f, 1f), "Suit"));
+        var face = MakeBox("Face", new Vector3(0, 1, 0), new Material(new Color(1f, 0.8f, 0.7f), "Skin"));
+        face.FadeWith = body;
+        var queue = new RenderQueue();
+        queue.Build(cam);
+        Assert.Equal(2, queue.Opaque.Count);
+
+        // The body gets its own copy and fades: the face keeps its colour and follows the alpha.
+        body.Material.Color = body.Material.Color.WithAlpha(0.5f);
+        queue.Build(cam);
+        Assert.Empty(queue.Opaque);
+        var faceItem = queue.Transparent.Single(i => i.Renderer == face);
+        Assert.Equal(0.5f, faceItem.Color.A, 3);
+        Assert.Equal(1f, faceItem.Color.R, 3);
+
+        body.Material.Color = body.Material.Color.WithAlpha(0f);
+        queue.Build(cam);
+        Assert.Empty(queue.Opaque);
+        Assert.Empty(queue.Transparent);
+    }
+
+    [Fact]
     public void A_large_object_whose_centre_is_off_screen_still_draws()
     {
         var cam = MakeCamera();

@@ -62,6 +62,40 @@ public class RaceSceneTests : EngineTest
         Assert.False(paused.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // Crowded races in which runners knock each other down on one spot; one getting up inside another used to be
+    // thrown tens of thousands of units off the course.
+    [InlineData(21, 4000)]
+    [InlineData(21, 3004)]
+    public void A_seeded_race_keeps_every_runner_on_the_course_and_ends(int level, int seed)
+    {
+        var host = new Engine.Loop.HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        var gc = GameController.Instance!;
+        float worst = 0f;
+        gc.Play();
+        host.Press(270, 480);
+        host.Step();
+        bool right = true;
+        for (int i = 0; i < 60 * 150 && gc.GameState == GameState.Gameplay; i++)
+        {
+            var feet = gc.PlayerController!.Transform.Position;
+            if (Engine.Physics.Physics.Raycast(feet + new System.Numerics.Vector3(0, 0.3f, 0), -System.Numerics.Vector3.UnitY, 0.6f, out var hit))
+            {
+                right = !hit.GameObject!.Name.StartsWith("Lower", StringComparison.Ordinal);
+            }
+            host.MoveTo(270 + (right ? 216 : -216), 480);
+            host.Step();
+            worst = MathF.Max(worst, MathF.Abs(feet.X));
+            foreach (var bot in gc.BotControllerList)
+            {
+                worst = MathF.Max(worst, MathF.Abs(bot.Transform.Position.X));
+            }
+        }
+        Assert.True(worst < 12f, $"a runner left the course, {worst} units to the side");
+        Assert.NotEqual(GameState.Gameplay, gc.GameState);
+    }
+
     public static TheoryData<string, string> BadData => new()
     {
         { "too many boosters", "7 boosters per course" },
