@@ -45,6 +45,7 @@ internal static class PhysicsWorld
     private static readonly List<(Collider trigger, Collider other)> s_enters = new(32);
 
     private static readonly ContactRules s_broadPhase = new();
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreePairFilter;
     private static readonly SeamSmoothing s_narrowPhase = new();
     private static readonly Action s_step = Step;
     private static readonly Action s_reset = Drop;
@@ -66,6 +67,7 @@ internal static class PhysicsWorld
             BroadPhaseFilter = s_broadPhase,
             NarrowPhaseFilter = s_narrowPhase,
         };
+        world.DynamicTree.Filter = s_treeFilter;
         s_world = world;
         EngineHooks.WorldStep = s_step;
         EngineHooks.OnReset(s_reset);
@@ -1258,6 +1260,20 @@ internal static class PhysicsWorld
     /// Which shape pairs may touch: no triggers, no markers, never two static colliders, not two shapes of one body,
     /// not two bodies of one collision group, and a static-contacts-only body touches static colliders alone.
     /// </summary>
+    /// <summary>
+    /// The pairs the tree keeps track of for the narrow phase. Two static shapes never touch, so the course's pieces,
+    /// which overlap each other everywhere and whose obstacles are re-placed every step, cost nothing step by step.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb
+            && sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static })
+        {
+            return false;
+        }
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
+
     private sealed class ContactRules : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
