@@ -976,6 +976,7 @@ internal static class PhysicsWorld
             if (rb?._jbody != null && !rb.IsKinematic)
             {
                 rb._preStepPosition = rb._jbody.Position.ToV();
+                rb._preStepRotation = rb._jbody.Orientation.ToQ();
             }
         }
     }
@@ -992,6 +993,22 @@ internal static class PhysicsWorld
                 continue;
             }
             var pos = body.Position.ToV();
+            var q = body.Orientation;
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)
+                || !float.IsFinite(body.Velocity.X + body.Velocity.Y + body.Velocity.Z))
+            {
+                // A solver failure in a rare contact: back to where it stood, at rest, rather than spreading the fault.
+                body.Position = rb._preStepPosition.ToJ();
+                body.Orientation = rb._preStepRotation.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                if (!rb._reportedInvalidPose)
+                {
+                    rb._reportedInvalidPose = true;
+                    EngineLog.Warning($"The physics step left the body of {rb.GameObject.Name} without a valid pose; it was put back, at rest");
+                }
+                continue;
+            }
             var move = pos - rb._preStepPosition;
             float length = move.Length();
             if (length > maxMove && float.IsFinite(length))

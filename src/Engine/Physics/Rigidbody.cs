@@ -77,6 +77,8 @@ public sealed class Rigidbody : Component
     internal Vector3 _handedOnVelocity;
     internal Vector3 _lastKinematicPosition;
     internal Vector3 _preStepPosition;
+    internal Quaternion _preStepRotation = Quaternion.Identity;
+    internal bool _reportedInvalidPose;
     internal bool _hasLastKinematicPosition;
     internal int _depth;
 
