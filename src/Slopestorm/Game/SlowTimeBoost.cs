@@ -19,6 +19,7 @@ public sealed class SlowTimeBoost : Behaviour
     internal float _speed = 50f;
 
     private bool _startSlowTime;
+    private Action? _expire;
 
     public bool IsTaken => _startSlowTime;
 
@@ -61,7 +62,7 @@ public sealed class SlowTimeBoost : Behaviour
         }
         _startSlowTime = true;
         SetSpeed(_isPlayer, character);
-        Tween.DelayedCall(2f, Expire, realTime: true).SetTarget(this);
+        Tween.DelayedCall(2f, _expire ??= Expire, realTime: true).SetTarget(this);
     }
 
     private void Expire()
