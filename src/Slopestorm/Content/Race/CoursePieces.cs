@@ -20,6 +20,7 @@ internal static class CoursePieces
     private const float LeftEdge = -9.5f;
     private const float RightEdge = 9.5f;
     private const float HoleInner = 5f;
+    private const float FinishHeight = 2.3f;
 
     private sealed class Materials
     {
@@ -84,11 +85,12 @@ internal static class CoursePieces
         Shapes.Block(t, "Wall L", "Wall", m.Ice, new Vector3(LeftEdge - 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
         Shapes.Block(t, "Wall R", "Wall", m.Ice, new Vector3(RightEdge + 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
 
-        // A low slab over the landing: every runner that lands here finishes, none on the piece above it.
+        // A slab over the landing, as tall as a runner standing on a finished one (they stop where they land, under
+        // the hole), and lower than the piece above: every runner that lands here finishes, none up there.
         var finish = new GameObject("Finish", t) { Tag = "Finish" };
-        finish.Transform.LocalPosition = new Vector3(0, surface + 0.6f, 0);
+        finish.Transform.LocalPosition = new Vector3(0, surface + FinishHeight / 2f, 0);
         var trigger = finish.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(RightEdge - LeftEdge, 1.2f, 4f);
+        trigger.Size = new Vector3(RightEdge - LeftEdge, FinishHeight, 4f);
         trigger.IsTrigger = true;
 
         // The banner: two posts and a bar in gold.

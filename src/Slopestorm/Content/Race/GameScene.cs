@@ -17,7 +17,7 @@ internal static class GameScene
     public static readonly Vector3 CourseTop = new(0, 0, 0);
 
     /// <summary>How far below its start the camera's descent ends: below the end of the longest course.</summary>
-    public const float CameraDescent = 100f;
+    public const float CameraDescent = 120f;
 
     /// <summary>The camera looks at its point from this far in front of the runners' plane.</summary>
     public const float CameraDistance = 30f;
