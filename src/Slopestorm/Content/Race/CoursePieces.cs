@@ -20,7 +20,7 @@ internal static class CoursePieces
     private const float LeftEdge = -9.5f;
     private const float RightEdge = 9.5f;
     private const float HoleInner = 5f;
-    private const float FinishHeight = 2.3f;
+    private const float FinishHeight = 2f;
 
     private sealed class Materials
     {
