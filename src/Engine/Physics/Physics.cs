@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -19,8 +20,15 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
+    /// <summary>
+    /// Rays up to this long look only at the shapes whose boxes meet the ray's own box, which is much cheaper than
+    /// walking the tree along the ray's whole line.
+    /// </summary>
+    internal const float ShortRay = 12f;
+
     private static Vector3 s_gravity = DefaultGravity;
     private static int s_mask;
+    private static readonly List<IDynamicTreeProxy> s_shortCandidates = new(32);
     private static readonly DynamicTree.RayCastFilterPre s_pre = PreFilter;
     private static readonly DynamicTree.RayCastFilterPost s_post = PostFilter;
     private static readonly Action s_reset = Reset;
@@ -84,6 +92,10 @@ public static class Physics
         s_mask = layerMask;
         var jOrigin = origin.ToJ();
         var jDir = dir.ToJ();
+        if (maxDistance <= ShortRay)
+        {
+            return CastShort(world, origin, dir, maxDistance, out hit);
+        }
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(jOrigin, jDir, s_pre, s_post, out var proxy, out var normal, out float lambda)
             : world.DynamicTree.RayCast(jOrigin, jDir, maxDistance, s_pre, s_post, out proxy, out normal, out lambda);
@@ -94,6 +106,52 @@ public static class Physics
         var n = normal.ToV();
         float nl = n.Length();
         hit = new RaycastHit(shape.Owner, origin + dir * lambda, nl > 0f ? n / nl : Vector3.Zero, lambda);
+        return true;
+    }
+
+    /// <summary>The nearest hit of a short ray among the shapes whose boxes meet the ray's box, by the same rules.</summary>
+    private static bool CastShort(Jitter2.World world, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var end = origin + dir * maxDistance;
+        var pad = new Vector3(1e-3f);
+        var box = new JBoundingBox((Vector3.Min(origin, end) - pad).ToJ(), (Vector3.Max(origin, end) + pad).ToJ());
+        var candidates = s_shortCandidates;
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        var jOrigin = origin.ToJ();
+        var jDir = dir.ToJ();
+        float best = maxDistance;
+        IColliderShape? bestShape = null;
+        JVector bestNormal = JVector.Zero;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var proxy = candidates[i];
+            if (!PreFilter(proxy) || proxy is not RigidBodyShape shape)
+            {
+                continue;
+            }
+            if (!shape.RayCast(jOrigin, jDir, out var normal, out float lambda))
+            {
+                continue;
+            }
+            // As the tree's cast: look past a shape that holds the origin, and keep the nearest (the first on a tie).
+            if (lambda <= 0f || normal.LengthSquared() <= 0f || lambda >= best)
+            {
+                continue;
+            }
+            best = lambda;
+            bestShape = (IColliderShape)proxy;
+            bestNormal = normal;
+        }
+        candidates.Clear();
+        if (bestShape == null)
+        {
+            return false;
+        }
+        var n = bestNormal.ToV();
+        float nl = n.Length();
+        hit = new RaycastHit(bestShape.Owner, origin + dir * best, nl > 0f ? n / nl : Vector3.Zero, best);
         return true;
     }
 
