@@ -9,26 +9,9 @@ namespace Engine.Physics;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    [Serialized]
-    private Vector3 _center;
 
     [Serialized]
     private Vector3 _size = Vector3.One;
-
-    public override Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value))
-            {
-                EngineLog.Error($"BoxCollider on {Name}: centre must be finite, got {value}; kept {_center}");
-                return;
-            }
-            _center = value;
-            OnCenterChanged();
-        }
-    }
 
     /// <summary>Full extents along the local axes.</summary>
     public Vector3 Size

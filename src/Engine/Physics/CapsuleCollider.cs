@@ -11,29 +11,12 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [Serialized]
-    private Vector3 _center;
 
     [Serialized]
     private float _radius = 0.5f;
 
     [Serialized]
     private float _height = 2f;
-
-    public override Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value))
-            {
-                EngineLog.Error($"CapsuleCollider on {Name}: centre must be finite, got {value}; kept {_center}");
-                return;
-            }
-            _center = value;
-            OnCenterChanged();
-        }
-    }
 
     public float Radius
     {

@@ -97,8 +97,24 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body this collider moves with, or null for a static collider (or one outside the world).</summary>
     public Rigidbody? AttachedRigidbody => _rb;
 
+    [Serialized]
+    private Vector3 _center;
+
     /// <summary>The shape's centre in the object's local space.</summary>
-    public abstract Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!JitterConvert.IsFinite(value))
+            {
+                EngineLog.Error($"{GetType().Name} on {Name}: centre must be finite, got {value}; kept {_center}");
+                return;
+            }
+            _center = value;
+            OnCenterChanged();
+        }
+    }
 
     internal override void OnRunningChanged(bool running)
     {

@@ -8,26 +8,9 @@ namespace Engine.Physics;
 /// <summary>A sphere around <see cref="Center"/>; its radius follows the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [Serialized]
-    private Vector3 _center;
 
     [Serialized]
     private float _radius = 0.5f;
-
-    public override Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value))
-            {
-                EngineLog.Error($"SphereCollider on {Name}: centre must be finite, got {value}; kept {_center}");
-                return;
-            }
-            _center = value;
-            OnCenterChanged();
-        }
-    }
 
     public float Radius
     {
