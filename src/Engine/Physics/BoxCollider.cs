@@ -9,7 +9,6 @@ namespace Engine.Physics;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-
     [Serialized]
     private Vector3 _size = Vector3.One;
 

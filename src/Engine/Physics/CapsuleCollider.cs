@@ -11,7 +11,6 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-
     [Serialized]
     private float _radius = 0.5f;
 

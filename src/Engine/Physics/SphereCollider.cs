@@ -8,7 +8,6 @@ namespace Engine.Physics;
 /// <summary>A sphere around <see cref="Center"/>; its radius follows the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-
     [Serialized]
     private float _radius = 0.5f;
 
