@@ -5,7 +5,7 @@ using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
 
-/// <summary>Where a whole race's frames spend their time: the world step, the tweens, and the rest.</summary>
+/// <summary>Where a whole race's frames spend their time: the world step (with the library's stages), the tweens, and the rest.</summary>
 public static class CostProbe
 {
     public static void Run(int level, int seed)
@@ -15,12 +15,18 @@ public static class CostProbe
         var world = EngineHooks.WorldStep!;
         var tweens = EngineHooks.Tweens!;
         var worldTime = new Stopwatch();
+        var stages = new double[(int)Jitter2.World.Timings.Last];
         var tweenTime = new Stopwatch();
         EngineHooks.WorldStep = () =>
         {
             worldTime.Start();
             world();
             worldTime.Stop();
+            var physics = Engine.Physics.PhysicsWorld.Current;
+            for (int i = 0; physics != null && i < stages.Length; i++)
+            {
+                stages[i] += physics.DebugTimings[i];
+            }
         };
         EngineHooks.Tweens = (a, b) =>
         {
@@ -34,6 +40,10 @@ public static class CostProbe
         double perFrame = 1000.0 / outcome.Frames;
         Console.WriteLine($"{outcome}");
         Console.WriteLine($"frame {total.Elapsed.TotalMilliseconds * perFrame:F1} us: world step {worldTime.Elapsed.TotalMilliseconds * perFrame:F1} us, tweens {tweenTime.Elapsed.TotalMilliseconds * perFrame:F1} us");
+        for (int i = 0; i < stages.Length; i++)
+        {
+            Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");
+        }
         EngineHooks.WorldStep = world;
         EngineHooks.Tweens = tweens;
     }

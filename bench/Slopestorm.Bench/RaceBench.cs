@@ -69,7 +69,11 @@ public static class RaceBench
         }
     }
 
-    /// <summary>CPU and allocation per frame during a race with three bots, and the cost of a restart.</summary>
+    /// <summary>
+    /// CPU and allocation per frame during a race with three bots, and the cost of a restart. The frames are those of
+    /// a steady player's whole race on an engine that has run a race already (code compiled, pools filled); the frame
+    /// that ends the race (its result panel, its analytics) is not a frame during the race and is left out.
+    /// </summary>
     private static IEnumerable<(string name, double value, string unit)> FrameCost(HeadlessHost host)
     {
         RaceScript.Boot(host, 2);
@@ -88,23 +92,27 @@ public static class RaceBench
         }
         rebuild.Sort();
 
-        gc.Play();
-        host.Press(270, 480);
-        host.MoveTo(270 + 0.4f * 540, 480);
-        host.Step(120);
-        const int frames = 600;
-        var samples = new double[frames];
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames && gc.GameState == GameState.Gameplay; i++)
+        RaceScript.Play(host, RacePlayer.Steady);
+        RaceScript.SetLevelAndRestart(2);
+        host.Step();
+        var samples = new List<double>(8192);
+        long allocated = 0;
+        RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            samples[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-        }
-        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
-        var measured = samples.Where(s => s > 0).OrderBy(s => s).ToArray();
-        yield return ("race_frame_cpu_us", measured.Length > 0 ? measured[measured.Length / 2] : 0, "us");
-        yield return ("race_frame_alloc_bytes", (alloc1 - alloc0) / (double)Math.Max(1, measured.Length), "bytes");
+            h.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (gc.GameState == GameState.Gameplay)
+            {
+                samples.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+                allocated += a1 - a0;
+            }
+        });
+        samples.Sort();
+        yield return ("race_frame_cpu_us", samples.Count > 0 ? samples[samples.Count / 2] : 0, "us");
+        yield return ("race_frame_alloc_bytes", allocated / (double)Math.Max(1, samples.Count), "bytes");
         yield return ("course_rebuild_ms", rebuild[rebuild.Count / 2], "ms");
     }
 }

@@ -22,6 +22,13 @@ internal static class PhysicsWorld
     /// <summary>Substeps per step: keeps ragdoll joints within about a centimetre.</summary>
     public const int Substeps = 2;
 
+    /// <summary>
+    /// The slowest relative speed, in units a second, at which a body with continuous collision sweeps its step.
+    /// Slower than this a body moves under a quarter unit a step, less than half the thinnest wall, so the plain
+    /// test cannot miss; sweeping every running body every step cost more than the rest of the collision search.
+    /// </summary>
+    public const float ContinuousCollisionMinSpeed = 12f;
+
     private static World? s_world;
 
     private static readonly List<Collider?> s_colliders = new(512);
@@ -66,8 +73,10 @@ internal static class PhysicsWorld
             Gravity = Physics.Gravity.ToJ(),
             BroadPhaseFilter = s_broadPhase,
             NarrowPhaseFilter = s_narrowPhase,
+            CcdVelocityThreshold = ContinuousCollisionMinSpeed,
         };
         world.DynamicTree.Filter = s_treeFilter;
+        JitterTuning.StartPairSetSmall(world.DynamicTree);
         s_world = world;
         EngineHooks.WorldStep = s_step;
         EngineHooks.OnReset(s_reset);

@@ -67,12 +67,16 @@ public class RaceSceneTests : EngineTest
     // thrown tens of thousands of units off the course.
     [InlineData(21, 4000)]
     [InlineData(21, 3004)]
+    [InlineData(31, 4017)]
     public void A_seeded_race_keeps_every_runner_on_the_course_and_ends(int level, int seed)
     {
         var host = new Engine.Loop.HeadlessHost(seed);
         RaceScript.Boot(host, level);
         var gc = GameController.Instance!;
         float worst = 0f;
+        // The finish landing is the lowest ground: a runner under it has fallen through the course.
+        float floor = GameObject.FindWithTag("Finish")!.Transform.Position.Y - 3f;
+        float lowest = float.MaxValue;
         gc.Play();
         host.Press(270, 480);
         host.Step();
@@ -87,12 +91,15 @@ public class RaceSceneTests : EngineTest
             host.MoveTo(270 + (right ? 216 : -216), 480);
             host.Step();
             worst = MathF.Max(worst, MathF.Abs(feet.X));
+            lowest = MathF.Min(lowest, gc.PlayerController.Transform.Position.Y);
             foreach (var bot in gc.BotControllerList)
             {
                 worst = MathF.Max(worst, MathF.Abs(bot.Transform.Position.X));
+                lowest = MathF.Min(lowest, bot.Transform.Position.Y);
             }
         }
         Assert.True(worst < 12f, $"a runner left the course, {worst} units to the side");
+        Assert.True(lowest > floor, $"a runner fell through the course to {lowest}, under the finish at {floor + 3f}");
         Assert.NotEqual(GameState.Gameplay, gc.GameState);
     }
 

@@ -47,8 +47,9 @@ public class BotRunnerTests : RaceTest
                 turnedLeftAt = x;
             }
         }
-        // Stopped against the wall: its capsule (radius 0.3) touches the wall face at 6.
-        Assert.InRange(turnedLeftAt, 5.65f, 5.71f);
+        // Stopped against the wall: its capsule (radius 0.3) touches the wall face at 6, or reaches a few
+        // centimetres into it in the step it meets it (running speeds are not swept).
+        Assert.InRange(turnedLeftAt, 5.65f, 5.78f);
 
         float turnedRightAt = float.NaN;
         for (int step = 0; step < 400 && float.IsNaN(turnedRightAt); step++)

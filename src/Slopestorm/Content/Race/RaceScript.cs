@@ -62,8 +62,11 @@ public static class RaceScript
         GameController.Instance!.SetGameState(GameState.Start);
     }
 
-    /// <summary>Plays the race that is set up, until it is won or lost or the game-time limit passes.</summary>
-    public static RaceOutcome Play(HeadlessHost host, RacePlayer player, float maxGameSeconds = 240f)
+    /// <summary>
+    /// Plays the race that is set up, until it is won or lost or the game-time limit passes. Each frame of the race
+    /// runs through <paramref name="stepFrame"/> when one is given (a benchmark measures them there).
+    /// </summary>
+    public static RaceOutcome Play(HeadlessHost host, RacePlayer player, float maxGameSeconds = 240f, Action<HeadlessHost>? stepFrame = null)
     {
         var gc = GameController.Instance!;
         gc.Play();
@@ -73,6 +76,7 @@ public static class RaceScript
         float pressY = Screen.Height / 2f;
         bool pressed = false;
         bool right = true;
+        bool wasGrounded = false;
         while (gc.GameState == GameState.Gameplay && Time.ScaledTime - start < maxGameSeconds)
         {
             if (player == RacePlayer.Steady)
@@ -85,11 +89,24 @@ public static class RaceScript
                 }
                 else
                 {
-                    right = NextDropIsRight(gc.PlayerController!, right);
+                    // The way changes only where the run lands, so the ground is looked at once per landing.
+                    bool grounded = gc.PlayerController!.IsGrounded;
+                    if (grounded && !wasGrounded)
+                    {
+                        right = NextDropIsRight(gc.PlayerController, right);
+                    }
+                    wasGrounded = grounded;
                     host.MoveTo(pressX + (right ? 0.4f : -0.4f) * Screen.Width, pressY);
                 }
             }
-            host.Step();
+            if (stepFrame != null)
+            {
+                stepFrame(host);
+            }
+            else
+            {
+                host.Step();
+            }
             frames++;
         }
         host.Release();

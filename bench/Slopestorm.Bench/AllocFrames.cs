@@ -1,0 +1,57 @@
+using Engine.Loop;
+using Game;
+using Slopestorm.Content.Race;
+
+namespace Slopestorm.Bench;
+
+/// <summary>
+/// The frames that allocate in the race of the frame-cost figures (a steady player's second race, level 2), each
+/// split into world step, tweens and the rest.
+/// </summary>
+public static class AllocFrames
+{
+    public static void Run(int seed)
+    {
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, 2);
+        var gc = GameController.Instance!;
+        RaceScript.Play(host, RacePlayer.Steady);
+        RaceScript.SetLevelAndRestart(2);
+        host.Step();
+
+        var world = EngineHooks.WorldStep!;
+        var tweens = EngineHooks.Tweens!;
+        long worldBytes = 0, tweenBytes = 0;
+        EngineHooks.WorldStep = () =>
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            world();
+            worldBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        };
+        EngineHooks.Tweens = (x, y) =>
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            tweens(x, y);
+            tweenBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        };
+        int frame = 0;
+        long sum = 0;
+        RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
+        {
+            long w0 = worldBytes, t0 = tweenBytes;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long total = GC.GetAllocatedBytesForCurrentThread() - a;
+            frame++;
+            if (total > 0)
+            {
+                long w = worldBytes - w0, t = tweenBytes - t0;
+                Console.WriteLine($"frame {frame} ({gc.GameState}): {total} B (world {w}, tweens {t}, rest {total - w - t})");
+                sum += gc.GameState == GameState.Gameplay ? total : 0;
+            }
+        });
+        Console.WriteLine($"{sum} B in {frame} frames during the race");
+        EngineHooks.WorldStep = world;
+        EngineHooks.Tweens = tweens;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>The world's own settings: a small pair set that still grows, and walls that hold with sweeps only for fast bodies.</summary>
+public class WorldTuningTests : PhysicsScene
+{
+    [Fact]
+    public void A_new_world_starts_with_the_small_pair_set()
+    {
+        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4));
+        Host.Step();
+        // A library whose set is laid out otherwise keeps its default size: this is where that shows.
+        Assert.Equal(JitterTuning.PairSetSlots, PhysicsWorld.Current!.DynamicTree.HashSetInfo.TotalSize);
+    }
+
+    [Fact]
+    public void A_crowd_with_more_pairs_than_the_set_starts_with_still_collides_and_after_it_is_gone_too()
+    {
+        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+        // Seventy animated bodies on one spot: 2,415 candidate pairs, so the set has to grow.
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 70; i++)
+        {
+            var rb = Ball("Crowd " + i, new Vector3(10, 3, 0), 0.5f);
+            rb.IsKinematic = true;
+            crowd.Add(rb.GameObject);
+        }
+        var first = Ball("First", new Vector3(-5, 2, 0));
+        Host.Step(100);
+        Assert.True(PhysicsWorld.Current!.DynamicTree.HashSetInfo.Count > 2000);
+        Assert.InRange(first.Transform.Position.Y, 0.15f, 0.35f);
+
+        foreach (var go in crowd)
+        {
+            EngineObject.Destroy(go);
+        }
+        var second = Ball("Second", new Vector3(-8, 2, 0));
+        Host.Step(100);
+        Assert.True(PhysicsWorld.Current!.DynamicTree.HashSetInfo.Count < 20);
+        Assert.InRange(second.Transform.Position.Y, 0.15f, 0.35f);
+        Assert.InRange(first.Transform.Position.Y, 0.15f, 0.35f);
+    }
+
+    [Theory]
+    // Under the sweep speed and near the speed limit.
+    [InlineData(10f)]
+    [InlineData(45f)]
+    public void A_runner_does_not_pass_a_thin_wall(float speed)
+    {
+        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+        StaticBox("Wall", new Vector3(3, 1, 0), new Vector3(0.2f, 2, 4));
+        var runner = Runner("Runner", new Vector3(0, 0, 0));
+        var push = runner.GameObject.AddComponent<StepAction>();
+        push.Action = () => runner.Velocity = new Vector3(speed, 0, 0);
+        Host.Step(60);
+        Assert.True(runner.Transform.Position.X < 3f - 0.1f, $"{runner.Transform.Position}");
+    }
+}
