@@ -249,6 +249,16 @@ public readonly struct Tween : IEquatable<Tween>
         return Begin(c);
     }
 
+    internal static Tween OnMaterial(Rendering.Material material, Color end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var c = TweenRunner.Create(TweenKind.Color, Channel.MaterialColor, duration);
+        c.Material = material;
+        c.Target = material;
+        c.End = end.ToVector4();
+        return Begin(c);
+    }
+
     internal static Tween OnTransform(Transform transform, TweenKind kind, Channel channel, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);

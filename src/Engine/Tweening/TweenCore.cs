@@ -21,6 +21,7 @@ internal enum Channel : byte
     None,
     Delegates,
     ColorAlpha,
+    MaterialColor,
     Position,
     PositionX,
     PositionY,
@@ -99,6 +100,7 @@ internal sealed class TweenCore
     private EngineObject? _watched;
 
     internal Transform? Transform;
+    internal Rendering.Material? Material;
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal Action? Call;
@@ -172,6 +174,7 @@ internal sealed class TweenCore
         State = TweenState.Idle;
         Target = null;
         Transform = null;
+        Material = null;
         Getter = null;
         Setter = null;
         Call = null;
@@ -248,6 +251,8 @@ internal sealed class TweenCore
                 };
             case Channel.ColorAlpha:
                 return new Vector4(((Func<Color>)Getter!)().A, 0f, 0f, 0f);
+            case Channel.MaterialColor:
+                return Material!.Color.ToVector4();
             case Channel.Position:
                 return new Vector4(t.Position, 0f);
             case Channel.PositionX:
@@ -353,6 +358,9 @@ internal sealed class TweenCore
                         Unsafe.As<Action<Color>>(Setter!)(new Color(v.X, v.Y, v.Z, v.W));
                         break;
                 }
+                break;
+            case Channel.MaterialColor:
+                Material!.Color = new Color(v.X, v.Y, v.Z, v.W);
                 break;
             case Channel.ColorAlpha:
             {

@@ -61,6 +61,7 @@ public sealed class BotController : Behaviour
     private bool _isStop = true;
 
     // Callbacks made once, so knock-downs and slow-downs allocate nothing.
+    // Made with the bot, so that a knock-down, a slow-down or a death in the race allocates nothing.
     private Action? _revive;
     private Action? _restoreSpeed;
     private Action? _fadeOut;
@@ -78,7 +79,13 @@ public sealed class BotController : Behaviour
 
     public Vector3 DirVector => _dirVector;
 
-    protected override void OnCreated() => _posYBeforeFall = Transform.Position.Y;
+    protected override void OnCreated()
+    {
+        _posYBeforeFall = Transform.Position.Y;
+        _revive = Revive;
+        _restoreSpeed = RestoreSpeed;
+        _fadeOut = FadeOut;
+    }
 
     protected override void OnEnabled()
     {

@@ -23,6 +23,9 @@ public sealed class SlowTimeBoost : Behaviour
 
     public bool IsTaken => _startSlowTime;
 
+    // Made with the booster, so that taking it in the race allocates nothing.
+    protected override void OnCreated() => _expire = Expire;
+
     protected override void OnPhysicsStep()
     {
         // Rotation followed by a turn about the booster's own up axis.

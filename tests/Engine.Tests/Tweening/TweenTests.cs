@@ -427,6 +427,15 @@ public sealed class TweenTests : IDisposable
             },
             new Check(30, 0.5f), new Check(60, 1f)),
 
+        ["material colour tween writes its material, whatever target it is given"] = new(ctx =>
+            {
+                var material = new Engine.Rendering.Material(Color.Red);
+                ctx.Probe = () => material.Color.B;
+                ctx.Always("red falls as blue rises", () => Near(material.Color.R + material.Color.B, 1f));
+                material.DoColor(Color.Blue, 1f).SetEase(Ease.Linear).SetTarget(new object());
+            },
+            new Check(30, 0.5f), new Check(60, 1f)),
+
         ["alpha tween keeps the colour's other channels"] = new(ctx =>
             {
                 ctx.Color = new Color(1f, 0.5f, 0.25f, 1f);
