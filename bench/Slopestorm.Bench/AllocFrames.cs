@@ -17,7 +17,8 @@ public static class AllocFrames
         var gc = GameController.Instance!;
         RaceScript.Play(host, RacePlayer.Steady);
         RaceScript.SetLevelAndRestart(2);
-        host.Step();
+        // The start panel stands a moment, as it does before a player taps.
+        host.Step(30);
 
         var world = EngineHooks.WorldStep!;
         var tweens = EngineHooks.Tweens!;
@@ -36,6 +37,8 @@ public static class AllocFrames
         };
         int frame = 0;
         long sum = 0;
+        // Marks the window for a tracer that records the runtime's allocation events.
+        GC.KeepAlive(new byte[WindowStartBytes]);
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
         {
             long w0 = worldBytes, t0 = tweenBytes;
@@ -50,8 +53,13 @@ public static class AllocFrames
                 sum += gc.GameState == GameState.Gameplay ? total : 0;
             }
         });
+        GC.KeepAlive(new byte[WindowEndBytes]);
         Console.WriteLine($"{sum} B in {frame} frames during the race");
         EngineHooks.WorldStep = world;
         EngineHooks.Tweens = tweens;
     }
+
+    // Byte arrays of these lengths open and close the window.
+    private const int WindowStartBytes = 54321;
+    private const int WindowEndBytes = 54327;
 }

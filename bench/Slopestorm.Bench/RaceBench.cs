@@ -94,7 +94,8 @@ public static class RaceBench
 
         RaceScript.Play(host, RacePlayer.Steady);
         RaceScript.SetLevelAndRestart(2);
-        host.Step();
+        // The start panel stands a moment, as it does before a player taps.
+        host.Step(30);
         var samples = new List<double>(8192);
         long allocated = 0;
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>

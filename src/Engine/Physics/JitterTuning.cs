@@ -1,16 +1,88 @@
 using System.Reflection;
 using Engine.Logging;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
-/// <summary>Settings of the physics library that it offers no switch for.</summary>
+/// <summary>Sizes of the physics library's own tables that it offers no setting for, set when a world or body is made.</summary>
 internal static class JitterTuning
 {
     /// <summary>Slots the pair set of a new world starts with: room for several hundred pairs at a low load.</summary>
     public const int PairSetSlots = 1024;
 
+    /// <summary>Contacts a new world has room for in its table of contacts.</summary>
+    public const int WorldContacts = 512;
+
+    /// <summary>Contacts a static body has room for from the start: every limb of four fallen runners on one slab.</summary>
+    public const int StaticContacts = 32;
+
+    /// <summary>Contacts and touching bodies a rigid body has room for from the start.</summary>
+    public const int BodyContacts = 8;
+
     private static bool s_reported;
+
+    private static readonly FieldInfo? s_contacts = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly FieldInfo? s_connections = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    /// <summary>
+    /// The world's table of contacts starts empty and grows each time more shapes touch at once than ever before,
+    /// which in a race is its first few crowded moments; sized here, when the world is made, they allocate nothing.
+    /// </summary>
+    public static void RoomForContacts(Jitter2.World world)
+    {
+        try
+        {
+            var table = typeof(Jitter2.World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
+            var shards = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table) as Array;
+            var ensure = shards?.GetType().GetElementType()?.GetMethod("EnsureCapacity", new[] { typeof(int) });
+            if (shards == null || shards.Length == 0 || ensure == null)
+            {
+                Report("the library's contact table is not laid out as expected");
+                return;
+            }
+            var perShard = new object[] { WorldContacts / shards.Length + 1 };
+            foreach (var shard in shards)
+            {
+                if (shard != null)
+                {
+                    ensure.Invoke(shard, perShard);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
+        {
+            Report(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// A body's sets of contacts and of touching bodies are made empty and grow on first use, which in a race is the
+    /// moment a runner lands on a new piece or a ragdoll falls: sized here, when the body is made, those moments
+    /// allocate nothing. When the library's layout is not what this expects, the sets are left as they are.
+    /// </summary>
+    public static void RoomForContacts(RigidBody body, int contacts)
+    {
+        try
+        {
+            if (s_contacts?.GetValue(body) is HashSet<Arbiter> set)
+            {
+                set.EnsureCapacity(contacts);
+            }
+            else
+            {
+                Report("the library's contact set is not laid out as expected");
+            }
+            if (s_connections?.GetValue(body) is List<RigidBody> touching)
+            {
+                touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
+            }
+        }
+        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException)
+        {
+            Report(ex.Message);
+        }
+    }
 
     /// <summary>
     /// The library keeps the candidate pairs of its collision search in an open-addressed set of at least 16,384 slots
@@ -20,6 +92,8 @@ internal static class JitterTuning
     /// </summary>
     public static void StartPairSetSmall(DynamicTree tree)
     {
+        // A new world: a layout that does not fit is reported once for it.
+        s_reported = false;
         try
         {
             var setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -48,7 +122,7 @@ internal static class JitterTuning
         if (!s_reported)
         {
             s_reported = true;
-            EngineLog.Warning($"Physics keeps its default pair set ({why}); the collision search runs slower");
+            EngineLog.Warning($"Physics keeps some of the library's default sizes ({why}); it runs slower or allocates more");
         }
     }
 }

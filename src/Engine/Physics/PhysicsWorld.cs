@@ -77,6 +77,7 @@ internal static class PhysicsWorld
         };
         world.DynamicTree.Filter = s_treeFilter;
         JitterTuning.StartPairSetSmall(world.DynamicTree);
+        JitterTuning.RoomForContacts(world);
         s_world = world;
         EngineHooks.WorldStep = s_step;
         EngineHooks.OnReset(s_reset);
@@ -486,6 +487,7 @@ internal static class PhysicsWorld
         var world = s_world!;
         var t = rb._transform!;
         var body = world.CreateRigidBody();
+        JitterTuning.RoomForContacts(body, JitterTuning.BodyContacts);
         body.Tag = rb;
         rb._jbody = body;
         body.Position = t.Position.ToJ();
@@ -619,6 +621,7 @@ internal static class PhysicsWorld
         if (rb == null)
         {
             var body = world.CreateRigidBody();
+            JitterTuning.RoomForContacts(body, JitterTuning.StaticContacts);
             body.MotionType = MotionType.Static;
             body.Tag = c;
             body.AddShape(core, MassInertiaUpdateMode.Preserve);
@@ -940,8 +943,10 @@ internal static class PhysicsWorld
     private static void Wake(Rigidbody rb)
     {
         Teleport(rb);
-        foreach (var c in rb.Colliders)
+        var colliders = rb._colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (c?._shape != null && c._transform!.Version != c._syncedVersion)
             {
                 Follow(c);

@@ -321,6 +321,12 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Kills every running tween and sequence.</summary>
     public static int KillAll(bool complete = false) => TweenRunner.KillAll(null, all: true, complete);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> tweens, running and waiting together, so that starting that many
+    /// later allocates nothing (a scene does this while it loads).
+    /// </summary>
+    public static void Reserve(int count) => TweenRunner.Reserve(count);
+
     /// <summary>Whether a running tween or sequence has this target.</summary>
     public static bool IsTweening(object target) => target != null && TweenRunner.IsTweening(target);
 

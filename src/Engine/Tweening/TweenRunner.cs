@@ -42,6 +42,19 @@ internal static class TweenRunner
 
     internal static int PooledCount => s_pool.Count;
 
+    internal static void Reserve(int count)
+    {
+        if (s_active.Capacity < count)
+        {
+            s_active.Capacity = count;
+        }
+        s_pool.EnsureCapacity(count);
+        for (int n = s_active.Count + s_pool.Count; n < count; n++)
+        {
+            s_pool.Push(new TweenCore());
+        }
+    }
+
     internal static TweenCore Create(TweenKind kind, Channel channel, float duration)
     {
         if (EngineHooks.Tweens != s_update)

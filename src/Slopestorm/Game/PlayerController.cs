@@ -64,6 +64,7 @@ public sealed class PlayerController : Behaviour
     private readonly List<Tween> _pendingRestores = new(4);
 
     // Callbacks made once, so a knock-down or a slow-down allocates nothing.
+    // Made with the player, so that a knock-down or a slow-down in the race allocates nothing.
     private Action? _revive;
     private Action? _restoreSpeed;
 
@@ -97,6 +98,12 @@ public sealed class PlayerController : Behaviour
             gc.OnGamePlay -= OnGamePlayHandler;
             gc.OnGameRestart -= OnGameRestartHandler;
         }
+    }
+
+    protected override void OnCreated()
+    {
+        _revive = Revive;
+        _restoreSpeed = RestoreSpeed;
     }
 
     protected override void OnStart()

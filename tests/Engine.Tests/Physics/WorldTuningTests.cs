@@ -8,11 +8,29 @@ namespace Engine.Tests.Physics;
 public class WorldTuningTests : PhysicsScene
 {
     [Fact]
-    public void A_new_world_starts_with_the_small_pair_set()
+    public void A_new_world_and_its_bodies_get_the_library_sizes_set_without_a_warning()
     {
-        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4));
-        Host.Step();
-        // A library whose set is laid out otherwise keeps its default size: this is where that shows.
+        var warnings = new List<string>();
+        void OnLog(string message, string _, Engine.Logging.LogKind kind)
+        {
+            if (kind == Engine.Logging.LogKind.Warning)
+            {
+                warnings.Add(message);
+            }
+        }
+        Engine.Logging.EngineLog.MessageReceived += OnLog;
+        try
+        {
+            StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4));
+            Ball("Ball", new Vector3(0, 2, 0));
+            Host.Step(60);
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageReceived -= OnLog;
+        }
+        // A library laid out otherwise keeps its default sizes and says so: this is where an upgrade shows it.
+        Assert.Empty(warnings);
         Assert.Equal(JitterTuning.PairSetSlots, PhysicsWorld.Current!.DynamicTree.HashSetInfo.TotalSize);
     }
 

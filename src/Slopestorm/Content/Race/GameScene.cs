@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Tweening;
 using Engine.Logging;
 using Engine.Rendering;
 using Game;
@@ -48,8 +49,14 @@ internal static class GameScene
             () => BuildControllerAndView(b),
             () => b.Hud = RaceHud.Build(),
             () => BuildCourseAndRunners(b),
+            // Every obstacle of the longest course loops a sequence; with the runners' turns and the boosters that
+            // is a few hundred tweens, made here so that none is made during a race.
+            () => Tween.Reserve(TweensPerRace),
         };
     }
+
+    /// <summary>Tweens a race may run at once, with room to spare.</summary>
+    public const int TweensPerRace = 1024;
 
     private static void BuildControllerAndView(Build b)
     {
