@@ -14,6 +14,11 @@ internal static class JitterTuning
     /// <summary>Contacts a new world has room for in its table of contacts.</summary>
     public const int WorldContacts = 512;
 
+    /// <summary>Fast bodies a new world can sweep at once without making room, and the hits each sweep has room for.</summary>
+    public const int Sweeps = 8;
+
+    public const int HitsPerSweep = 8;
+
     /// <summary>Contacts a static body has room for from the start: every limb of four fallen runners on one slab.</summary>
     public const int StaticContacts = 32;
 
@@ -48,6 +53,43 @@ internal static class JitterTuning
                 {
                     ensure.Invoke(shard, perShard);
                 }
+            }
+        }
+        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
+        {
+            Report(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The world keeps one sweep record per body that sweeps in a step, made the first time that many sweep at once,
+    /// with an empty list of hits that grows on its first hit. Made here with the world, a race's first crowded
+    /// sweeps allocate nothing.
+    /// </summary>
+    public static void RoomForSweeps(Jitter2.World world)
+    {
+        try
+        {
+            var queriesField = typeof(Jitter2.World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic);
+            if (queriesField?.GetValue(world) is not System.Collections.IList queries || !queriesField.FieldType.IsGenericType)
+            {
+                Report("the library's sweep records are not laid out as expected");
+                return;
+            }
+            var queryType = queriesField.FieldType.GetGenericArguments()[0];
+            var make = queryType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(Jitter2.World) });
+            var hitsField = queryType.GetField("Hits", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var capacity = hitsField?.FieldType.GetProperty("Capacity");
+            if (make == null || capacity == null || queries.Count != 0)
+            {
+                Report("the library's sweep records are not laid out as expected");
+                return;
+            }
+            for (int i = 0; i < Sweeps; i++)
+            {
+                var query = make.Invoke(new object[] { world });
+                capacity.SetValue(hitsField!.GetValue(query), HitsPerSweep);
+                queries.Add(query);
             }
         }
         catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)

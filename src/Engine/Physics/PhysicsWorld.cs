@@ -78,6 +78,7 @@ internal static class PhysicsWorld
         world.DynamicTree.Filter = s_treeFilter;
         JitterTuning.StartPairSetSmall(world.DynamicTree);
         JitterTuning.RoomForContacts(world);
+        JitterTuning.RoomForSweeps(world);
         s_world = world;
         EngineHooks.WorldStep = s_step;
         EngineHooks.OnReset(s_reset);
