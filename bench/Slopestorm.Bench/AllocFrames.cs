@@ -5,7 +5,7 @@ using Slopestorm.Content.Race;
 namespace Slopestorm.Bench;
 
 /// <summary>
-/// The frames that allocate in the race of the frame-cost figures (a steady player's second race, level 2), each
+/// The frames that allocate in the race of the frame-cost figures (a steady player's second race), each
 /// split into world step, tweens and the rest.
 /// </summary>
 public static class AllocFrames
@@ -13,12 +13,9 @@ public static class AllocFrames
     public static void Run(int seed)
     {
         var host = new HeadlessHost(seed);
-        RaceScript.Boot(host, 2);
+        RaceScript.Boot(host, RaceBench.FrameCostLevel);
         var gc = GameController.Instance!;
-        RaceScript.Play(host, RacePlayer.Steady);
-        RaceScript.SetLevelAndRestart(2);
-        // The start panel stands a moment, as it does before a player taps.
-        host.Step(30);
+        RaceBench.WarmUp(host);
 
         var world = EngineHooks.WorldStep!;
         var tweens = EngineHooks.Tweens!;

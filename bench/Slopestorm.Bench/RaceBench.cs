@@ -8,7 +8,22 @@ namespace Slopestorm.Bench;
 /// <summary>Seeded headless races through the real race scene with scripted players.</summary>
 public static class RaceBench
 {
-    private static readonly int[] LevelOfDifficulty = { 0, 11, 21, 31 };
+    /// <summary>A saved level of each difficulty 1 to 4.</summary>
+    internal static readonly int[] LevelOfDifficulty = { 0, 11, 21, 31 };
+
+    /// <summary>The level of the frame-cost race: three bots.</summary>
+    internal const int FrameCostLevel = 2;
+
+    /// <summary>
+    /// Plays a steady race on a booted host and sets up the next, so the frame-cost race runs on compiled code and
+    /// filled pools; the start panel then stands a moment, as it does before a player taps.
+    /// </summary>
+    internal static void WarmUp(HeadlessHost host)
+    {
+        RaceScript.Play(host, RacePlayer.Steady);
+        RaceScript.SetLevelAndRestart(FrameCostLevel);
+        host.Step(30);
+    }
 
     public static IEnumerable<(string name, double value, string unit)> Run()
     {
@@ -76,7 +91,7 @@ public static class RaceBench
     /// </summary>
     private static IEnumerable<(string name, double value, string unit)> FrameCost(HeadlessHost host)
     {
-        RaceScript.Boot(host, 2);
+        RaceScript.Boot(host, FrameCostLevel);
         var gc = GameController.Instance!;
         var rebuild = new List<double>();
         for (int i = 0; i < 12; i++)
@@ -92,10 +107,7 @@ public static class RaceBench
         }
         rebuild.Sort();
 
-        RaceScript.Play(host, RacePlayer.Steady);
-        RaceScript.SetLevelAndRestart(2);
-        // The start panel stands a moment, as it does before a player taps.
-        host.Step(30);
+        WarmUp(host);
         var samples = new List<double>(8192);
         long allocated = 0;
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>

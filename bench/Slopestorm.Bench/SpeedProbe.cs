@@ -7,8 +7,6 @@ namespace Slopestorm.Bench;
 /// <summary>Game time over wall time of steady races, best of several rounds: compares tunings on a noisy machine.</summary>
 public static class SpeedProbe
 {
-    private static readonly int[] Levels = { 0, 11, 21, 31 };
-
     public static void Run(int rounds)
     {
         var best = 0.0;
@@ -20,7 +18,7 @@ public static class SpeedProbe
                 for (int r = 0; r < 3; r++)
                 {
                     var host = new HeadlessHost(1000 * (d + 1) + r);
-                    RaceScript.Boot(host, Levels[d]);
+                    RaceScript.Boot(host, RaceBench.LevelOfDifficulty[d]);
                     var sw = Stopwatch.StartNew();
                     var outcome = RaceScript.Play(host, RacePlayer.Steady);
                     wall += sw.Elapsed.TotalSeconds;

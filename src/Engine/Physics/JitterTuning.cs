@@ -5,7 +5,10 @@ using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
-/// <summary>Sizes of the physics library's own tables that it offers no setting for, set when a world or body is made.</summary>
+/// <summary>
+/// Sizes of the physics library's own tables that it offers no setting for, set when a world or body is made. When
+/// the library's layout is not what this expects, its defaults stay and one warning per world says so.
+/// </summary>
 internal static class JitterTuning
 {
     /// <summary>Slots the pair set of a new world starts with: room for several hundred pairs at a low load.</summary>
@@ -25,104 +28,40 @@ internal static class JitterTuning
     /// <summary>Contacts and touching bodies a rigid body has room for from the start.</summary>
     public const int BodyContacts = 8;
 
+    private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? s_contacts = typeof(RigidBody).GetField("InternalContacts", AnyInstance);
+    private static readonly FieldInfo? s_connections = typeof(RigidBody).GetField("InternalConnections", AnyInstance);
+
     private static bool s_reported;
 
-    private static readonly FieldInfo? s_contacts = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-    private static readonly FieldInfo? s_connections = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    /// <summary>
-    /// The world's table of contacts starts empty and grows each time more shapes touch at once than ever before,
-    /// which in a race is its first few crowded moments; sized here, when the world is made, they allocate nothing.
-    /// </summary>
-    public static void RoomForContacts(Jitter2.World world)
+    /// <summary>Sizes the tables of a world just made, before any body joins it.</summary>
+    public static void Tune(Jitter2.World world)
     {
-        try
-        {
-            var table = typeof(Jitter2.World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
-            var shards = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table) as Array;
-            var ensure = shards?.GetType().GetElementType()?.GetMethod("EnsureCapacity", new[] { typeof(int) });
-            if (shards == null || shards.Length == 0 || ensure == null)
-            {
-                Report("the library's contact table is not laid out as expected");
-                return;
-            }
-            var perShard = new object[] { WorldContacts / shards.Length + 1 };
-            foreach (var shard in shards)
-            {
-                if (shard != null)
-                {
-                    ensure.Invoke(shard, perShard);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
-        {
-            Report(ex.Message);
-        }
-    }
-
-    /// <summary>
-    /// The world keeps one sweep record per body that sweeps in a step, made the first time that many sweep at once,
-    /// with an empty list of hits that grows on its first hit. Made here with the world, a race's first crowded
-    /// sweeps allocate nothing.
-    /// </summary>
-    public static void RoomForSweeps(Jitter2.World world)
-    {
-        try
-        {
-            var queriesField = typeof(Jitter2.World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic);
-            if (queriesField?.GetValue(world) is not System.Collections.IList queries || !queriesField.FieldType.IsGenericType)
-            {
-                Report("the library's sweep records are not laid out as expected");
-                return;
-            }
-            var queryType = queriesField.FieldType.GetGenericArguments()[0];
-            var make = queryType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(Jitter2.World) });
-            var hitsField = queryType.GetField("Hits", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            var capacity = hitsField?.FieldType.GetProperty("Capacity");
-            if (make == null || capacity == null || queries.Count != 0)
-            {
-                Report("the library's sweep records are not laid out as expected");
-                return;
-            }
-            for (int i = 0; i < Sweeps; i++)
-            {
-                var query = make.Invoke(new object[] { world });
-                capacity.SetValue(hitsField!.GetValue(query), HitsPerSweep);
-                queries.Add(query);
-            }
-        }
-        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
-        {
-            Report(ex.Message);
-        }
+        s_reported = false;
+        Guarded(() => StartPairSetSmall(world.DynamicTree));
+        Guarded(() => RoomForContacts(world));
+        Guarded(() => RoomForSweeps(world));
     }
 
     /// <summary>
     /// A body's sets of contacts and of touching bodies are made empty and grow on first use, which in a race is the
     /// moment a runner lands on a new piece or a ragdoll falls: sized here, when the body is made, those moments
-    /// allocate nothing. When the library's layout is not what this expects, the sets are left as they are.
+    /// allocate nothing.
     /// </summary>
     public static void RoomForContacts(RigidBody body, int contacts)
     {
-        try
+        if (s_contacts?.GetValue(body) is HashSet<Arbiter> set)
         {
-            if (s_contacts?.GetValue(body) is HashSet<Arbiter> set)
-            {
-                set.EnsureCapacity(contacts);
-            }
-            else
-            {
-                Report("the library's contact set is not laid out as expected");
-            }
-            if (s_connections?.GetValue(body) is List<RigidBody> touching)
-            {
-                touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
-            }
+            set.EnsureCapacity(contacts);
         }
-        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException)
+        else
         {
-            Report(ex.Message);
+            Report("the library's contact set is not laid out as expected");
+        }
+        if (s_connections?.GetValue(body) is List<RigidBody> touching)
+        {
+            touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
         }
     }
 
@@ -130,30 +69,79 @@ internal static class JitterTuning
     /// The library keeps the candidate pairs of its collision search in an open-addressed set of at least 16,384 slots
     /// and walks every slot each step, though our worlds hold about a hundred pairs: that walk was a fifth of a race's
     /// time. The set grows by itself when it fills and only ever trims down to its own minimum, so a new, empty
-    /// set can start smaller. When the library's layout is not what this expects, the set is left as it is.
+    /// set can start smaller.
     /// </summary>
-    public static void StartPairSetSmall(DynamicTree tree)
+    private static void StartPairSetSmall(DynamicTree tree)
     {
-        // A new world: a layout that does not fit is reported once for it.
-        s_reported = false;
-        try
+        var set = typeof(DynamicTree).GetField("potentialPairs", AnyInstance)?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots", AnyInstance);
+        if (set == null || slotsField?.GetValue(set) is not Array slots || set.GetType().GetField("count", AnyInstance)?.GetValue(set) is not int count)
         {
-            var setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-            var set = setField?.GetValue(tree);
-            var slotsField = set?.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            var countField = set?.GetType().GetField("count", BindingFlags.Instance | BindingFlags.NonPublic);
-            if (set == null || slotsField?.GetValue(set) is not Array slots || countField?.GetValue(set) is not int count)
-            {
-                Report("the library's pair set is not laid out as expected");
-                return;
-            }
-            if (slots.Length <= PairSetSlots || count != 0)
-            {
-                return;
-            }
+            Report("the library's pair set is not laid out as expected");
+            return;
+        }
+        if (slots.Length > PairSetSlots && count == 0)
+        {
             slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSetSlots));
         }
-        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or MemberAccessException)
+    }
+
+    /// <summary>
+    /// The world's table of contacts starts empty and grows each time more shapes touch at once than ever before,
+    /// which in a race is its first few crowded moments; sized when the world is made, they allocate nothing.
+    /// </summary>
+    private static void RoomForContacts(Jitter2.World world)
+    {
+        var table = typeof(Jitter2.World).GetField("arbiters", AnyInstance)?.GetValue(world);
+        var shards = table?.GetType().GetField("dictionaries", AnyInstance)?.GetValue(table) as Array;
+        var ensure = shards?.GetType().GetElementType()?.GetMethod("EnsureCapacity", new[] { typeof(int) });
+        if (shards == null || shards.Length == 0 || ensure == null)
+        {
+            Report("the library's contact table is not laid out as expected");
+            return;
+        }
+        var perShard = new object[] { WorldContacts / shards.Length + 1 };
+        foreach (var shard in shards)
+        {
+            if (shard != null)
+            {
+                ensure.Invoke(shard, perShard);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The world keeps one sweep record per body that sweeps in a step, made the first time that many sweep at once,
+    /// with an empty list of hits that grows on its first hit. Made with the world, a race's first crowded sweeps
+    /// allocate nothing.
+    /// </summary>
+    private static void RoomForSweeps(Jitter2.World world)
+    {
+        var queriesField = typeof(Jitter2.World).GetField("ccdQueries", AnyInstance);
+        var queryType = queriesField is { FieldType.IsGenericType: true } ? queriesField.FieldType.GetGenericArguments()[0] : null;
+        var make = queryType?.GetConstructor(AnyInstance, new[] { typeof(Jitter2.World) });
+        var hitsField = queryType?.GetField("Hits", AnyInstance);
+        var capacity = hitsField?.FieldType.GetProperty("Capacity");
+        if (queriesField?.GetValue(world) is not System.Collections.IList queries || make == null || capacity == null || queries.Count != 0)
+        {
+            Report("the library's sweep records are not laid out as expected");
+            return;
+        }
+        for (int i = 0; i < Sweeps; i++)
+        {
+            var query = make.Invoke(new object[] { world });
+            capacity.SetValue(hitsField!.GetValue(query), HitsPerSweep);
+            queries.Add(query);
+        }
+    }
+
+    private static void Guarded(Action tune)
+    {
+        try
+        {
+            tune();
+        }
+        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
         {
             Report(ex.Message);
         }

@@ -76,9 +76,7 @@ internal static class PhysicsWorld
             CcdVelocityThreshold = ContinuousCollisionMinSpeed,
         };
         world.DynamicTree.Filter = s_treeFilter;
-        JitterTuning.StartPairSetSmall(world.DynamicTree);
-        JitterTuning.RoomForContacts(world);
-        JitterTuning.RoomForSweeps(world);
+        JitterTuning.Tune(world);
         s_world = world;
         EngineHooks.WorldStep = s_step;
         EngineHooks.OnReset(s_reset);
