@@ -38,6 +38,35 @@ public static class TransformTweens
     public static Tween DoRotate(this Transform transform, Vector3 eulerDegrees, float duration)
         => Tween.OnTransform(transform, TweenKind.Rotation, Channel.Rotation, Rotation(eulerDegrees), duration);
 
+    /// <summary>
+    /// Turns to world Euler angles (degrees) the shortest way, reusing <paramref name="replacing"/> when it is a
+    /// running turn of this transform made by this call: it starts over from the present rotation, exactly as a new
+    /// tween made now would, and stops going where it went before. Turning again every physics step thus keeps one
+    /// live tween instead of one per step; the pose is the same, as the newest turn is the one that shows.
+    /// </summary>
+    public static Tween DoRotate(this Transform transform, Vector3 eulerDegrees, float duration, Tween replacing)
+    {
+        var c = replacing.Core;
+        if (c != null && c.Channel == Channel.Rotation && c.Kind == TweenKind.Rotation && ReferenceEquals(c.Transform, transform))
+        {
+            bool restarted;
+            try
+            {
+                restarted = c.TryRestart(Rotation(eulerDegrees), duration);
+            }
+            catch
+            {
+                TweenRunner.Kill(c, false);
+                throw;
+            }
+            if (restarted)
+            {
+                return replacing;
+            }
+        }
+        return DoRotate(transform, eulerDegrees, duration);
+    }
+
     /// <summary>Turns to local Euler angles (degrees) the shortest way.</summary>
     public static Tween DoLocalRotate(this Transform transform, Vector3 eulerDegrees, float duration)
         => Tween.OnTransform(transform, TweenKind.Rotation, Channel.LocalRotation, Rotation(eulerDegrees), duration);

@@ -167,6 +167,29 @@ internal sealed class TweenCore
         Consumed = 0;
     }
 
+    /// <summary>
+    /// Starts a running transform tween over toward <paramref name="end"/>, as a tween made now would start: from the
+    /// present value, with no time played. Only a plain one qualifies (on its own, default settings, no callbacks).
+    /// </summary>
+    internal bool TryRestart(Vector4 end, float duration)
+    {
+        if (State != TweenState.Active || Owner != null || Transform == null || Kind is TweenKind.Call or TweenKind.Sequence
+            || !ReferenceEquals(Target, Transform) || Paused || RealTime || Delay != 0f || Loops != 1
+            || LoopType != LoopType.Restart || Ease != Ease.OutQuad || TimeScale != 1f || Completed != null || Call != null)
+        {
+            return false;
+        }
+        Duration = SanitizeSeconds(duration, "duration");
+        Started = false;
+        Stepped = false;
+        Elapsed = 0;
+        LoopTime = 0;
+        LoopIndex = 0;
+        End = end;
+        Capture();
+        return true;
+    }
+
     /// <summary>Clears every reference so that the pool keeps nothing alive, and cuts off old handles.</summary>
     internal void Recycle()
     {

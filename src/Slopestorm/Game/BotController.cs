@@ -40,6 +40,9 @@ public sealed class BotController : Behaviour
     [Serialized]
     internal GameObject? _playerModel;
 
+    // The model's turn toward the run direction, started over while it runs.
+    private Tween _turn;
+
     [Serialized]
     internal MeshRenderer? _meshRenderer;
 
@@ -131,7 +134,7 @@ public sealed class BotController : Behaviour
         CheckGround();
         CheckWall();
         CheckAndHit();
-        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel);
+        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel, ref _turn);
         _verticalVelocity = _isGrounded ? 0f : _verticalVelocity + _gravity * Time.FixedDeltaTime;
         DiagonalMovement();
         var v = _dirVector * _speed;

@@ -31,6 +31,9 @@ public sealed class PlayerController : Behaviour
     [Serialized]
     internal GameObject? _playerModel;
 
+    // The model's turn toward the run direction, started over while it runs.
+    private Tween _turn;
+
     [Serialized]
     internal Transform? _bottomTransform;
 
@@ -194,7 +197,7 @@ public sealed class PlayerController : Behaviour
     public void Move(float speed)
     {
         // 1. Facing
-        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel);
+        RunnerMotion.Face(_isRightDir, ref _dirVector, _playerModel, ref _turn);
 
         // 2. Hit a bot ahead
         CheckAndHit();

@@ -24,19 +24,26 @@ internal static class RunnerMotion
 
     /// <summary>
     /// Resets the direction to the chosen side when it differs from it, turning the model to face that side over half a
-    /// second. On a slope the tilted direction always differs, so this happens every step there.
+    /// second. On a slope the tilted direction always differs, so this happens every step there: the turn then starts
+    /// over in <paramref name="turn"/> rather than as one more live tween (the newest turn is the pose either way).
     /// </summary>
-    public static void Face(bool isRightDir, ref Vector3 dirVector, GameObject? model)
+    public static void Face(bool isRightDir, ref Vector3 dirVector, GameObject? model, ref Tween turn)
     {
         if (isRightDir && (dirVector - Right).LengthSquared() >= 1e-10f)
         {
             dirVector = Right;
-            model?.Transform.DoRotate(new Vector3(0, 90, 0), 0.5f);
+            if (model != null)
+            {
+                turn = model.Transform.DoRotate(new Vector3(0, 90, 0), 0.5f, turn);
+            }
         }
         else if (!isRightDir && (dirVector - Left).LengthSquared() >= 1e-10f)
         {
             dirVector = Left;
-            model?.Transform.DoRotate(new Vector3(0, -90, 0), 0.5f);
+            if (model != null)
+            {
+                turn = model.Transform.DoRotate(new Vector3(0, -90, 0), 0.5f, turn);
+            }
         }
     }
 
