@@ -5,17 +5,21 @@ using Slopestorm.Content.Race;
 namespace Slopestorm.Bench;
 
 /// <summary>
-/// The frames that allocate in the race of the frame-cost figures (a steady player's second race), each
-/// split into world step, tweens and the rest.
+/// The frames that allocate in a steady player's second race at a level (by default that of the frame-cost figures),
+/// optionally with more bots, each split into world step, tweens and the rest.
 /// </summary>
 public static class AllocFrames
 {
-    public static void Run(int seed)
+    public static void Run(int seed, int level = RaceBench.FrameCostLevel, int extraBots = 0)
     {
         var host = new HeadlessHost(seed);
-        RaceScript.Boot(host, RaceBench.FrameCostLevel);
+        RaceScript.Boot(host, level);
         var gc = GameController.Instance!;
-        RaceBench.WarmUp(host);
+        RaceBench.AddBots(extraBots);
+        RaceScript.Play(host, RacePlayer.Steady);
+        RaceScript.SetLevelAndRestart(level);
+        RaceBench.AddBots(extraBots);
+        host.Step(30);
 
         var world = EngineHooks.WorldStep!;
         var tweens = EngineHooks.Tweens!;

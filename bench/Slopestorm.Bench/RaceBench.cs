@@ -127,5 +127,62 @@ public static class RaceBench
         yield return ("race_frame_cpu_us", samples.Count > 0 ? samples[samples.Count / 2] : 0, "us");
         yield return ("race_frame_alloc_bytes", allocated / (double)Math.Max(1, samples.Count), "bytes");
         yield return ("course_rebuild_ms", rebuild[rebuild.Count / 2], "ms");
+
+        foreach (var (suffix, level, extra) in new[] { ("l21", 21, 0), ("l31", 31, 0), ("crowd", FrameCostLevel, CrowdExtraBots) })
+        {
+            var (cpu, bytes) = SecondRace(level, extra);
+            yield return ($"race_frame_cpu_us_{suffix}", cpu, "us");
+            yield return ($"race_frame_alloc_bytes_{suffix}", bytes, "bytes");
+        }
+    }
+
+    /// <summary>Bots added to a level-2 race for the crowd figures.</summary>
+    internal const int CrowdExtraBots = 6;
+
+    /// <summary>
+    /// Median CPU and mean allocation per race frame of a steady player's second race at a level, in a fresh engine
+    /// whose first race (the warm-up) was the same, with <paramref name="extraBots"/> more bots in both.
+    /// </summary>
+    internal static (double cpuUs, double bytes) SecondRace(int level, int extraBots, int seed = 3004)
+    {
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        AddBots(extraBots);
+        host.Step();
+        RaceScript.Play(host, RacePlayer.Steady);
+        RaceScript.SetLevelAndRestart(level);
+        AddBots(extraBots);
+        host.Step(30);
+        var gc = GameController.Instance!;
+        var samples = new List<double>(8192);
+        long allocated = 0;
+        RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            h.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (gc.GameState == GameState.Gameplay)
+            {
+                samples.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+                allocated += a1 - a0;
+            }
+        });
+        samples.Sort();
+        return (samples.Count > 0 ? samples[samples.Count / 2] : 0, allocated / (double)Math.Max(1, samples.Count));
+    }
+
+    /// <summary>Clones more bots into the race that is set up, between and above its start points.</summary>
+    internal static void AddBots(int count)
+    {
+        var gc = GameController.Instance!;
+        var points = gc._characterPoses;
+        for (int i = 0; i < count; i++)
+        {
+            var p = points[i % points.Length].Position + new System.Numerics.Vector3(0.75f, 1.5f * (1 + i / points.Length), 0f);
+            var bot = Engine.Core.EngineObject.Instantiate(gc._botTemplate!, p, System.Numerics.Quaternion.Identity);
+            gc.BotControllerList.Add(bot);
+        }
     }
 }

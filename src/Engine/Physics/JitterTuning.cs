@@ -12,13 +12,30 @@ namespace Engine.Physics;
 internal static class JitterTuning
 {
     /// <summary>Slots the pair set of a new world starts with: room for several hundred pairs at a low load.</summary>
-    public const int PairSetSlots = 1024;
+    public const int PairSetSlots = 2048;
+
+    /// <summary>
+    /// Groups of touching bodies a new world keeps ready, and the bodies each has room for: ten runners and their
+    /// limbs, a few fallen ones heaped together.
+    /// </summary>
+    public const int Islands = 256;
+
+    public const int BodiesPerIsland = 32;
+
+    /// <summary>Contacts between two bodies a new world keeps ready.</summary>
+    public const int Arbiters = 256;
+
+    /// <summary>Entries each working list of a step has room for in a new world.</summary>
+    public const int StepListRoom = 1024;
+
+    /// <summary>Freed nodes the collision tree of a new world has room to keep.</summary>
+    public const int FreeTreeNodes = 4096;
 
     /// <summary>Contacts a new world has room for in its table of contacts.</summary>
     public const int WorldContacts = 512;
 
     /// <summary>Fast bodies a new world can sweep at once without making room, and the hits each sweep has room for.</summary>
-    public const int Sweeps = 8;
+    public const int Sweeps = 16;
 
     public const int HitsPerSweep = 8;
 
@@ -40,6 +57,9 @@ internal static class JitterTuning
     {
         s_reported = false;
         Guarded(() => StartPairSetSmall(world.DynamicTree));
+        Guarded(() => RoomForFreeNodes(world.DynamicTree));
+        Guarded(() => RoomForIslands(world));
+        Guarded(() => RoomForStepLists(world));
         Guarded(() => RoomForContacts(world));
         Guarded(() => RoomForSweeps(world));
     }
@@ -84,6 +104,116 @@ internal static class JitterTuning
         {
             slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSetSlots));
         }
+    }
+
+    /// <summary>
+    /// The collision tree keeps the nodes it freed on a stack that grows the first time more are free at once than
+    /// ever before: on a long course, when the obstacles' shapes are moved in the tree while the runners' bodies are
+    /// too. Sized when the world is made, that allocates nothing in a race.
+    /// </summary>
+    private static void RoomForFreeNodes(DynamicTree tree)
+    {
+        if (typeof(DynamicTree).GetField("freeNodes", AnyInstance)?.GetValue(tree) is Stack<int> free)
+        {
+            free.EnsureCapacity(FreeTreeNodes);
+        }
+        else
+        {
+            Report("the library's collision tree is not laid out as expected");
+        }
+    }
+
+    /// <summary>
+    /// The world takes a group of touching bodies and each contact record from a pool that starts empty, and a group's
+    /// set of bodies grows as other groups join it: in a crowded race, runners knocking each other over heap up more
+    /// of those than any race before. Made with the world, with room for a heap of fallen runners in every group,
+    /// those moments allocate nothing.
+    /// </summary>
+    private static void RoomForIslands(Jitter2.World world)
+    {
+        var islandType = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.Island");
+        var bodiesField = islandType?.GetField("InternalBodies", AnyInstance);
+        if (islandType == null || bodiesField == null
+            || typeof(Jitter2.World).GetField("islandPool", AnyInstance)?.GetValue(world) is not System.Collections.ICollection islandPool
+            || typeof(Jitter2.World).GetField("arbiterPool", AnyInstance)?.GetValue(world) is not Stack<Arbiter> arbiterPool)
+        {
+            Report("the library's pools are not laid out as expected");
+            return;
+        }
+        var push = islandPool.GetType().GetMethod("Push");
+        if (push == null || islandPool.Count != 0)
+        {
+            Report("the library's pools are not laid out as expected");
+            return;
+        }
+        var args = new object?[1];
+        for (int i = 0; i < Islands; i++)
+        {
+            var island = Activator.CreateInstance(islandType, nonPublic: true)!;
+            (bodiesField.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(BodiesPerIsland);
+            args[0] = island;
+            push.Invoke(islandPool, args);
+        }
+        arbiterPool.EnsureCapacity(Arbiters);
+        for (int i = arbiterPool.Count; i < Arbiters; i++)
+        {
+            arbiterPool.Push(new Arbiter());
+        }
+    }
+
+    /// <summary>
+    /// The world's working lists of a step (contacts and constraints sorted for the deterministic solver, groups of
+    /// bodies, contacts made, broken and retired, sweeps, moved shapes) start small and grow the first time a step
+    /// needs more room than any before: in a crowded race, the moments runners heap up. Made with room for that.
+    /// </summary>
+    private static void RoomForStepLists(Jitter2.World world)
+    {
+        string[] worldLists =
+        {
+            "sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "handleToIsland",
+            "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters",
+            "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
+        };
+        foreach (var name in worldLists)
+        {
+            Reserve(typeof(Jitter2.World).GetField(name, AnyInstance)?.GetValue(world), StepListRoom, name);
+        }
+        Reserve(typeof(DynamicTree).GetField("movedProxies", AnyInstance)?.GetValue(world.DynamicTree), StepListRoom, "movedProxies");
+    }
+
+    /// <summary>Gives a list, set, table or bag of the library room for <paramref name="room"/> entries.</summary>
+    private static void Reserve(object? collection, int room, string name)
+    {
+        var type = collection?.GetType();
+        if (type == null)
+        {
+            Report($"the library's list \"{name}\" is not there");
+            return;
+        }
+        if (type.GetProperty("Capacity") is { CanWrite: true } capacity && capacity.PropertyType == typeof(int))
+        {
+            if ((int)capacity.GetValue(collection)! < room)
+            {
+                capacity.SetValue(collection, room);
+            }
+            return;
+        }
+        if (type.GetMethod("EnsureCapacity", new[] { typeof(int) }) is { } ensure)
+        {
+            ensure.Invoke(collection, new object[] { room });
+            return;
+        }
+        // The library's own bag: an array that it doubles when full, and a count.
+        if (type.GetField("array", AnyInstance) is { } arrayField && arrayField.GetValue(collection) is Array array
+            && type.GetField("counter", AnyInstance)?.GetValue(collection) is int count && count == 0)
+        {
+            if (array.Length < room)
+            {
+                arrayField.SetValue(collection, Array.CreateInstance(array.GetType().GetElementType()!, room));
+            }
+            return;
+        }
+        Report($"the library's list \"{name}\" is not laid out as expected");
     }
 
     /// <summary>

@@ -18,6 +18,14 @@ public sealed class Material
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        CopyFrom(source);
+    }
+
+    /// <summary>Takes every setting of <paramref name="source"/>, so a material made ahead becomes a copy of it.</summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
         Color = source.Color;
         Unlit = source.Unlit;
         Name = source.Name;

@@ -57,7 +57,8 @@ internal static class TweenRunner
 
     internal static TweenCore Create(TweenKind kind, Channel channel, float duration)
     {
-        if (EngineHooks.Tweens != s_update)
+        // Installed once (a reset clears it): a tool that wraps the phase keeps its wrapper.
+        if (EngineHooks.Tweens == null)
         {
             EngineHooks.Tweens = s_update;
             EngineHooks.OnReset(s_reset);

@@ -46,6 +46,9 @@ public sealed class BotController : Behaviour
     [Serialized]
     internal MeshRenderer? _meshRenderer;
 
+    // Made with the bot, so that fading out in a race makes no new material.
+    private readonly Material _fadeMaterial = new(Engine.Core.Color.White, "Fade");
+
     [Serialized]
     internal Transform? _bottomTransform;
 
@@ -306,7 +309,17 @@ public sealed class BotController : Behaviour
             return;
         }
         // The renderer gets its own copy of the shared material, so only this bot fades.
-        var copy = new Material(_meshRenderer.SharedMaterial!);
+        var shared = _meshRenderer.SharedMaterial!;
+        Material copy;
+        if (ReferenceEquals(shared, _fadeMaterial))
+        {
+            copy = new Material(shared);
+        }
+        else
+        {
+            copy = _fadeMaterial;
+            copy.CopyFrom(shared);
+        }
         _meshRenderer.Material = copy;
         var c = copy.Color;
         copy.DoColor(new Engine.Core.Color(c.R, c.G, c.B, 0f), 1f).SetTarget(this);

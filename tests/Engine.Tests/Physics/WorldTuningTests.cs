@@ -62,6 +62,22 @@ public class WorldTuningTests : PhysicsScene
         Assert.InRange(first.Transform.Position.Y, 0.15f, 0.35f);
     }
 
+    [Fact]
+    public void A_first_heap_of_bodies_in_a_new_world_allocates_nothing_as_it_falls_and_settles()
+    {
+        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+        // Thirty balls dropped in a loose heap: groups of touching bodies merge, contacts come and go.
+        for (int i = 0; i < 30; i++)
+        {
+            Ball("Heap " + i, new Vector3((i % 6) * 1.1f - 2.75f, 1f + i / 6 * 1.1f, 0), 0.5f);
+        }
+        Host.Step(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(150);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     // Under the sweep speed and near the speed limit.
     [InlineData(10f)]
