@@ -5,7 +5,10 @@ using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
 
-/// <summary>Where a whole race's frames spend their time: the world step (with the library's stages), the tweens, and the rest.</summary>
+/// <summary>
+/// Where a whole race's frames spend their time: the world step (with the library's stages), the tweens, and the rest;
+/// and how much of it was compiling code (a first race of a process compiles its paths as it reaches them).
+/// </summary>
 public static class CostProbe
 {
     public static void Run(int level, int seed)
@@ -17,11 +20,15 @@ public static class CostProbe
         var worldTime = new Stopwatch();
         var stages = new double[(int)Jitter2.World.Timings.Last];
         var tweenTime = new Stopwatch();
+        var worldCompile = TimeSpan.Zero;
+        var tweenCompile = TimeSpan.Zero;
         EngineHooks.WorldStep = () =>
         {
+            var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             worldTime.Start();
             world();
             worldTime.Stop();
+            worldCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
             var physics = Engine.Physics.PhysicsWorld.Current;
             for (int i = 0; physics != null && i < stages.Length; i++)
             {
@@ -30,16 +37,21 @@ public static class CostProbe
         };
         EngineHooks.Tweens = (a, b) =>
         {
+            var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             tweenTime.Start();
             tweens(a, b);
             tweenTime.Stop();
+            tweenCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
         };
+        var compileBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
         total.Stop();
+        var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compileBefore;
         double perFrame = 1000.0 / outcome.Frames;
         Console.WriteLine($"{outcome}");
-        Console.WriteLine($"frame {total.Elapsed.TotalMilliseconds * perFrame:F1} us: world step {worldTime.Elapsed.TotalMilliseconds * perFrame:F1} us, tweens {tweenTime.Elapsed.TotalMilliseconds * perFrame:F1} us");
+        Console.WriteLine($"frame {(total.Elapsed - compile).TotalMilliseconds * perFrame:F1} us without compiling: world step {(worldTime.Elapsed - worldCompile).TotalMilliseconds * perFrame:F1} us, tweens {(tweenTime.Elapsed - tweenCompile).TotalMilliseconds * perFrame:F1} us");
+        Console.WriteLine($"compiling {compile.TotalMilliseconds:F1} ms over the race ({compile.TotalMilliseconds * perFrame:F1} us a frame)");
         for (int i = 0; i < stages.Length; i++)
         {
             Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");

@@ -11,7 +11,10 @@ namespace Engine.Physics;
 /// </summary>
 internal static class JitterTuning
 {
-    /// <summary>Slots the pair set of a new world starts with: room for several hundred pairs at a low load.</summary>
+    /// <summary>
+    /// Slots the pair set of a new world starts with: it grows when half full, straight to the library's 16,384, so
+    /// this leaves room for a thousand pairs, a crowd of ten fallen runners on one piece.
+    /// </summary>
     public const int PairSetSlots = 2048;
 
     /// <summary>
