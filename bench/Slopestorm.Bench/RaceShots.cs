@@ -11,13 +11,16 @@ using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
 
-/// <summary>Screenshots of the race in the window (start panel, a race in progress, win and lose panels), for a look.</summary>
+/// <summary>
+/// Screenshots of the race in the window (start panel, a race in progress, win and lose panels), for a look. Frames
+/// advance by a fixed 1/60 s, so the same build takes the same pictures (compare two builds with the shotdiff tool).
+/// </summary>
 public static class RaceShots
 {
     public static void Run(string folder, int level)
     {
         Directory.CreateDirectory(folder);
-        using var host = new RaylibHost(new RaylibHostOptions { Hidden = true, TargetFps = 0, Audio = false, Seed = 7 });
+        using var host = new RaylibHost(new RaylibHostOptions { Hidden = true, TargetFps = 0, Audio = false, Seed = 7, FixedFrameDelta = 1f / 60f });
         Prefs.UseInMemory();
         RaceScript.BootToRace(() => host.Step());
         host.Step(2);

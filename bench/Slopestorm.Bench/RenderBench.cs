@@ -119,7 +119,7 @@ public static class RenderBench
         data.Camera = camGo.AddComponent<Camera>();
         new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.LookRotation(Light.DefaultDirection, Vector3.UnitY);
 
-        var kinds = Enum.GetValues<MeshKind>();
+        var kinds = Enum.GetValues<MeshKind>().Where(k => k != MeshKind.Combined).ToArray();
         var palette = new[]
         {
             new Material(new EColor(0.96f, 0.97f, 1f), "Snow"),
@@ -205,7 +205,10 @@ public static class RenderBench
             _material.Shader = _shader;
             foreach (var kind in Enum.GetValues<MeshKind>())
             {
-                _meshes[(int)kind] = MeshFactory.Build(kind);
+                if (kind != MeshKind.Combined)
+                {
+                    _meshes[(int)kind] = MeshFactory.Build(kind);
+                }
             }
             _items = data.Objects.Select(o => ((int)o.Kind, UiPainter.ToRl(o.Color), RaylibRenderer.ToGl(o.World))).ToArray();
             var p = data.Camera.Transform.Position;

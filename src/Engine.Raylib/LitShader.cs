@@ -7,13 +7,17 @@ internal static class LitShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        flat out int fragSlot;
         void main()
         {
+            // A combined mesh keeps each vertex's colour slot in its red byte; other meshes have none (white, 255).
+            fragSlot = int(vertexColor.r * 255.0 + 0.5);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -24,7 +28,9 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        flat in int fragSlot;
         uniform vec4 colDiffuse;
+        uniform vec4 slotColors[8];
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -36,15 +42,24 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            // A slot's alpha tells a flat slot (2) from a lit one (1); slots are opaque.
+            vec4 base = colDiffuse;
+            float flatness = unlit;
+            if (fragSlot < 8)
+            {
+                vec4 slot = slotColors[fragSlot];
+                base = vec4(slot.rgb, 1.0);
+                flatness = step(1.5, slot.a);
+            }
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * direct);
-            vec3 color = mix(lit, colDiffuse.rgb, unlit);
+            vec3 lit = base.rgb * (ambient + lightColor * direct);
+            vec3 color = mix(lit, base.rgb, flatness);
             float distance = length(fragPosition - viewPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(min(color, vec3(1.0)), fogColor, fog);
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(color, base.a);
         }
         """;
 }

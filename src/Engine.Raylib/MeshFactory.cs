@@ -55,7 +55,45 @@ internal static unsafe class MeshFactory
     /// <summary>One point of a lathe profile: radius and height, and the profile's outward normal there.</summary>
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadius, float NormalY);
 
-    public static Raylib_cs.Mesh Build(MeshKind kind)
+    public static Raylib_cs.Mesh Build(MeshKind kind) => Upload(Geometry(kind), null);
+
+    /// <summary>
+    /// The parts of a combined mesh in one mesh, in OpenGL's space, with each vertex's colour slot in its red byte.
+    /// A primitive drawn alone takes its vertices as they are, mirrored in z, under S·M·S; a part here is placed with
+    /// S·P·S, so the model matrix S·A·S of its anchor puts every vertex, normal and triangle where the part drawn
+    /// alone would have them (the same diagonals in the same quads, so the same shading).
+    /// </summary>
+    public static Raylib_cs.Mesh BuildCombined(IReadOnlyList<MeshPart> parts)
+    {
+        var b = new Builder();
+        var slots = new List<byte>();
+        var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+        foreach (var part in parts)
+        {
+            var g = Geometry(part.Kind);
+            var m = flip * part.Placement * flip;
+            Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            int start = b.Positions.Count;
+            for (int i = 0; i < g.Positions.Count; i++)
+            {
+                b.Add(Vector3.Transform(g.Positions[i], m), Vector3.TransformNormal(g.Normals[i], normalMatrix));
+                slots.Add((byte)part.Slot);
+            }
+            for (int i = 0; i < g.Indices.Count; i += 3)
+            {
+                // Re-wound against the placed normals: a mirrored placement (the flip) turns triangles over.
+                b.Triangle(start + g.Indices[i], start + g.Indices[i + 1], start + g.Indices[i + 2]);
+            }
+        }
+        if (b.Positions.Count > ushort.MaxValue)
+        {
+            throw new ArgumentException($"a combined mesh of {b.Positions.Count} vertices is more than one draw can index", nameof(parts));
+        }
+        return Upload(b, slots);
+    }
+
+    private static Builder Geometry(MeshKind kind)
     {
         var b = new Builder();
         switch (kind)
@@ -80,9 +118,9 @@ internal static unsafe class MeshFactory
                 Cap(b, -0.5f, 0.5f, up: false);
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown mesh kind");
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a primitive mesh kind");
         }
-        return Upload(b);
+        return b;
     }
 
     private static void BuildBox(Builder b)
@@ -167,7 +205,7 @@ internal static unsafe class MeshFactory
         }
     }
 
-    private static Raylib_cs.Mesh Upload(Builder b)
+    private static Raylib_cs.Mesh Upload(Builder b, List<byte>? slots)
     {
         int vc = b.Positions.Count;
         var mesh = new Raylib_cs.Mesh
@@ -196,6 +234,17 @@ internal static unsafe class MeshFactory
         for (int i = 0; i < b.Indices.Count; i++)
         {
             mesh.Indices[i] = b.Indices[i];
+        }
+        if (slots != null)
+        {
+            mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vc * 4));
+            for (int i = 0; i < vc; i++)
+            {
+                mesh.Colors[i * 4] = slots[i];
+                mesh.Colors[i * 4 + 1] = 0;
+                mesh.Colors[i * 4 + 2] = 0;
+                mesh.Colors[i * 4 + 3] = 255;
+            }
         }
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         return mesh;

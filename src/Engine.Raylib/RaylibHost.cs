@@ -295,7 +295,7 @@ public sealed class RaylibHost : IDisposable
             RenderSystem.Install(_renderer);
         }
 
-        float dt = FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
+        float dt = _options.FixedFrameDelta ?? (FrameCount == 0 ? 1f / 60f : RL.GetFrameTime());
         int frame = FrameCount + 1;
         if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame)
         {

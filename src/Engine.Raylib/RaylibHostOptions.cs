@@ -21,6 +21,12 @@ public sealed class RaylibHostOptions
     /// <summary>When above 0, <see cref="RaylibHost.Run(string?)"/> stops after this many frames.</summary>
     public int FrameLimit { get; set; }
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds whatever the clock says: seeded races in the
+    /// window then play the same way each time (screenshots to compare, benchmarks).
+    /// </summary>
+    public float? FixedFrameDelta { get; set; }
+
     /// <summary>Opens the sound device when one seems present; otherwise (or when false) the game runs silent.</summary>
     public bool Audio { get; set; } = true;
 

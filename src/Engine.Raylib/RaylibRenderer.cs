@@ -5,6 +5,7 @@ using Raylib_cs;
 using EColor = Engine.Core.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using Mesh = Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -20,6 +21,11 @@ public readonly record struct GameViewport(int X, int Y, int Width, int Height);
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RlMesh[] _meshes = new RlMesh[5];
+
+    // Combined meshes on the device, uploaded when first drawn and unloaded when their owners give them up.
+    private readonly Dictionary<Mesh, RlMesh> _combined = new();
+    private readonly List<Mesh> _released = new();
+    private readonly Vector4[] _slotColors = new Vector4[Mesh.MaxSlots];
     private readonly RenderQueue _queue = new();
     private readonly UiPainter _ui;
     private Shader _shader;
@@ -35,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly int _locFogColor;
     private readonly int _locFogRange;
     private readonly int _locUnlit;
+    private readonly int _locSlotColors;
     private float _unlit = -1f;
 
     internal RaylibRenderer(string? fontPath = null, string? boldFontPath = null)
@@ -52,12 +59,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locSlotColors = RL.GetShaderLocation(_shader, "slotColors");
 
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         foreach (MeshKind kind in Enum.GetValues<MeshKind>())
         {
-            _meshes[(int)kind] = MeshFactory.Build(kind);
+            if (kind != MeshKind.Combined)
+            {
+                _meshes[(int)kind] = MeshFactory.Build(kind);
+            }
         }
         _ui = new UiPainter(fontPath, boldFontPath);
     }
@@ -68,7 +79,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Set by each frame: whether <see cref="Render"/> ran (the host keeps the window alive when it did not).</summary>
     internal bool DrewThisFrame { get; set; }
 
-    /// <summary>Meshes drawn and culled in the last frame.</summary>
+    /// <summary>Combined meshes held on the device now.</summary>
+    public int CombinedMeshCount => _combined.Count;
+
+    /// <summary>Meshes drawn and culled in the last frame (a combined mesh counts once).</summary>
     public int LastDrawn { get; private set; }
 
     public int LastCulled { get; private set; }
@@ -105,6 +119,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         DrewThisFrame = true;
+        FreeReleased();
         RL.BeginDrawing();
         try
         {
@@ -273,14 +288,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawItem(in RenderItem item)
     {
-        float unlit = item.Material.Unlit ? 1f : 0f;
+        // A combined mesh says per slot whether it is flat.
+        float unlit = item.Mesh.Kind != MeshKind.Combined && item.Material.Unlit ? 1f : 0f;
         if (unlit != _unlit)
         {
             _unlit = unlit;
             RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(item.Color);
+        if (item.Mesh.Kind == MeshKind.Combined)
+        {
+            var slots = item.SlotColors;
+            int n = slots == null ? 0 : Math.Min(slots.Length, Mesh.MaxSlots);
+            for (int i = 0; i < n; i++)
+            {
+                var c = slots![i];
+                _slotColors[i] = new Vector4(c.R, c.G, c.B, c.A);
+            }
+            RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, Math.Max(n, 1)), ShaderUniformDataType.Vec4, Math.Max(n, 1));
+            RL.DrawMesh(Combined(item.Mesh), _material, ToGl(item.World));
+            return;
+        }
         RL.DrawMesh(_meshes[(int)item.Mesh.Kind], _material, ToGl(item.World));
+    }
+
+    /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
+    internal RlMesh Combined(Mesh mesh)
+    {
+        if (!_combined.TryGetValue(mesh, out var rl))
+        {
+            rl = MeshFactory.BuildCombined(mesh.Parts);
+            _combined[mesh] = rl;
+            mesh.Reuse();
+            mesh.HasDeviceCopy = true;
+        }
+        return rl;
+    }
+
+    /// <summary>Unloads the combined meshes whose owners are gone.</summary>
+    private void FreeReleased()
+    {
+        Mesh.TakeReleased(_released);
+        for (int i = 0; i < _released.Count; i++)
+        {
+            var mesh = _released[i];
+            if (mesh.IsReleased && _combined.Remove(mesh, out var rl))
+            {
+                RL.UnloadMesh(rl);
+                mesh.HasDeviceCopy = false;
+            }
+        }
+        _released.Clear();
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -349,6 +407,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             RL.UnloadMesh(_meshes[i]);
         }
+        foreach (var (mesh, rl) in _combined)
+        {
+            RL.UnloadMesh(rl);
+            mesh.HasDeviceCopy = false;
+        }
+        _combined.Clear();
         // Frees the material's maps and our shader with it.
         RL.UnloadMaterial(_material);
     }

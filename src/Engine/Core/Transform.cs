@@ -341,7 +341,19 @@ public sealed class Transform : Component
     /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>
     public static long ChangeCount { get; private set; }
 
+    /// <summary>
+    /// Bumped when this transform's own placement under its parent changes (not when an ancestor moves), so a drawing
+    /// merged in an ancestor's space can tell that a part moved inside it.
+    /// </summary>
+    internal int LocalVersion { get; private set; }
+
     private void MarkDirty()
+    {
+        LocalVersion++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
     {
         Version++;
         ChangeCount++;
@@ -352,7 +364,7 @@ public sealed class Transform : Component
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++)
         {
-            _children[i].MarkDirty();
+            _children[i].MarkWorldDirty();
         }
     }
 

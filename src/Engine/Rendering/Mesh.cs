@@ -10,7 +10,13 @@ public enum MeshKind
     Capsule = 2,
     Cylinder = 3,
     Cone = 4,
+
+    /// <summary>Several primitives placed in one space and drawn as one (<see cref="Mesh.Combine"/>).</summary>
+    Combined = 5,
 }
+
+/// <summary>One primitive of a combined mesh: its shape, its placement in the combined mesh's space, its colour slot.</summary>
+public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int Slot);
 
 /// <summary>An axis-aligned box: centre and half-size.</summary>
 public readonly struct Bounds
@@ -58,10 +64,101 @@ public readonly struct Bounds
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>Colour slots a combined mesh can have: each part takes the colour of the material in its slot.</summary>
+    public const int MaxSlots = 8;
+
+    private static readonly List<Mesh> s_released = new();
+    private static readonly object s_releasedLock = new();
+
     private Mesh(MeshKind kind, Vector3 extents)
     {
         Kind = kind;
         LocalBounds = new Bounds(Vector3.Zero, extents);
+        Parts = Array.Empty<MeshPart>();
+    }
+
+    private Mesh(MeshPart[] parts, Bounds bounds)
+    {
+        Kind = MeshKind.Combined;
+        Parts = parts;
+        LocalBounds = bounds;
+    }
+
+    /// <summary>The parts of a combined mesh (none for a primitive).</summary>
+    public IReadOnlyList<MeshPart> Parts { get; }
+
+    /// <summary>
+    /// Set by the renderer while it holds a copy of this combined mesh on the graphics device; a released mesh that
+    /// has one goes on the list the renderer frees.
+    /// </summary>
+    public bool HasDeviceCopy { get; set; }
+
+    /// <summary>A combined mesh whose device copy has been given up; it is uploaded again if drawn again.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Primitives placed in one space, drawn in one call; slots run from 0 to <see cref="MaxSlots"/> - 1.</summary>
+    public static Mesh Combine(IReadOnlyList<MeshPart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0)
+        {
+            throw new ArgumentException("a combined mesh needs at least one part", nameof(parts));
+        }
+        var array = new MeshPart[parts.Count];
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < array.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Kind == MeshKind.Combined || (uint)p.Slot >= MaxSlots)
+            {
+                throw new ArgumentException($"part {i}: a primitive with a slot below {MaxSlots} is needed", nameof(parts));
+            }
+            array[i] = p;
+            var b = Get(p.Kind).LocalBounds.Transformed(p.Placement);
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        return new Mesh(array, new Bounds((min + max) * 0.5f, (max - min) * 0.5f));
+    }
+
+    /// <summary>Gives up the device copy of a combined mesh (its owner is gone); a later draw uploads it again.</summary>
+    public void Release()
+    {
+        if (Kind != MeshKind.Combined)
+        {
+            return;
+        }
+        lock (s_releasedLock)
+        {
+            if (HasDeviceCopy && !IsReleased)
+            {
+                s_released.Add(this);
+            }
+            IsReleased = true;
+        }
+    }
+
+    /// <summary>Marks a released combined mesh as in use again (drawn by a new owner).</summary>
+    public void Reuse()
+    {
+        lock (s_releasedLock)
+        {
+            if (IsReleased)
+            {
+                IsReleased = false;
+                s_released.Remove(this);
+            }
+        }
+    }
+
+    /// <summary>Moves the released meshes that still have a device copy into <paramref name="into"/> (the renderer frees them).</summary>
+    public static void TakeReleased(List<Mesh> into)
+    {
+        lock (s_releasedLock)
+        {
+            into.AddRange(s_released);
+            s_released.Clear();
+        }
     }
 
     public MeshKind Kind { get; }
@@ -88,6 +185,7 @@ public sealed class Mesh
         MeshKind.Capsule => Capsule,
         MeshKind.Cylinder => Cylinder,
         MeshKind.Cone => Cone,
+        MeshKind.Combined => throw new ArgumentException("a combined mesh is made with Combine", nameof(kind)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown mesh kind"),
     };
 

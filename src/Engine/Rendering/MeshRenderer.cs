@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Behaviour
 
     internal int _worldIndex = -1;
 
+    /// <summary>The batch group that draws this renderer merged with others, if any.</summary>
+    internal BatchGroup? _group;
+
     private int _boundsVersion = -1;
     private Mesh? _boundsMesh;
     private Bounds _bounds;

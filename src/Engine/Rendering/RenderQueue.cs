@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// <summary>One mesh to draw: what, with which colour, where, and how far along the view axis.</summary>
 public struct RenderItem
 {
-    public MeshRenderer Renderer;
+    /// <summary>The renderer drawn, or none for a batch group's combined mesh.</summary>
+    public MeshRenderer? Renderer;
     public Mesh Mesh;
     public Material Material;
     public Color Color;
@@ -16,6 +17,12 @@ public struct RenderItem
 
     /// <summary>Distance of the bounds' centre along the camera's forward axis.</summary>
     public float Depth;
+
+    /// <summary>
+    /// For a combined mesh: the colour of each slot this frame (the materials' colours, all opaque), the alpha saying
+    /// how the slot is lit: 1 lit, 2 flat.
+    /// </summary>
+    public Color[]? SlotColors;
 }
 
 /// <summary>
@@ -51,10 +58,45 @@ public sealed class RenderQueue
         var t = camera.Transform;
         var eye = t.Position;
         var forward = t.Forward;
+        // Batches first: a group drawn as one mesh this frame takes its members out of the renderers' walk.
+        var batches = RenderWorld.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            batch.Resolve();
+            var groups = batch.Groups;
+            for (int g = 0; g < groups.Length; g++)
+            {
+                var group = groups[g];
+                if (!group.Refresh())
+                {
+                    continue;
+                }
+                var bounds = group.Bounds;
+                if (!frustum.Intersects(bounds))
+                {
+                    Culled++;
+                    continue;
+                }
+                Opaque.Add(new RenderItem
+                {
+                    Mesh = group.Plan.Mesh,
+                    Material = group.Plan.Slots[0],
+                    Color = Color.White,
+                    World = group.World,
+                    Depth = Vector3.Dot(bounds.Center - eye, forward),
+                    SlotColors = group.SlotColors,
+                });
+            }
+        }
         var list = RenderWorld.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            if (r._group is { DrawnAsOne: true })
+            {
+                continue;
+            }
             var mesh = r.Mesh;
             var mat = r.SharedMaterial;
             if (mesh == null || mat == null)

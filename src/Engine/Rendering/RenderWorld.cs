@@ -11,6 +11,7 @@ public static class RenderWorld
     private static readonly List<MeshRenderer> s_renderers = new(512);
     private static readonly List<Camera> s_cameras = new(4);
     private static readonly List<Light> s_lights = new(4);
+    private static readonly List<StaticBatch> s_batches = new(64);
 
     static RenderWorld()
     {
@@ -20,6 +21,9 @@ public static class RenderWorld
     public static IReadOnlyList<MeshRenderer> Renderers => s_renderers;
 
     public static IReadOnlyList<Camera> Cameras => s_cameras;
+
+    /// <summary>The running static batches.</summary>
+    public static IReadOnlyList<StaticBatch> Batches => s_batches;
 
     public static IReadOnlyList<Light> Lights => s_lights;
 
@@ -54,6 +58,34 @@ public static class RenderWorld
         r._worldIndex = -1;
     }
 
+    internal static void Add(StaticBatch b)
+    {
+        if (b._worldIndex >= 0)
+        {
+            return;
+        }
+        b._worldIndex = s_batches.Count;
+        s_batches.Add(b);
+    }
+
+    internal static void Remove(StaticBatch b)
+    {
+        int i = b._worldIndex;
+        if (i < 0)
+        {
+            return;
+        }
+        int last = s_batches.Count - 1;
+        if (i != last)
+        {
+            var moved = s_batches[last];
+            s_batches[i] = moved;
+            moved._worldIndex = i;
+        }
+        s_batches.RemoveAt(last);
+        b._worldIndex = -1;
+    }
+
     internal static void Add(Camera c)
     {
         if (!s_cameras.Contains(c))
@@ -81,6 +113,11 @@ public static class RenderWorld
             r._worldIndex = -1;
         }
         s_renderers.Clear();
+        foreach (var b in s_batches)
+        {
+            b._worldIndex = -1;
+        }
+        s_batches.Clear();
         s_cameras.Clear();
         s_lights.Clear();
     }

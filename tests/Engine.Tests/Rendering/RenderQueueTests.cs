@@ -30,7 +30,7 @@ public class RenderQueueTests
         return go.AddComponent<MeshRenderer>().Set(Mesh.Box, material ?? _white);
     }
 
-    private static List<string> Names(List<RenderItem> items) => items.Select(i => i.Renderer.Name).ToList();
+    private static List<string> Names(List<RenderItem> items) => items.Select(i => i.Renderer!.Name).ToList();
 
     [Theory]
     [InlineData(0f, 0f, 0f, true)]

@@ -99,6 +99,7 @@ internal static class GameScene
             float x = (i % 2 == 0 ? -1 : 1) * (20f + i * 6f);
             Shapes.Visual(far.Transform, "Peak " + i, Mesh.Cone, peak, new Vector3(x, -20f - i * 18f, 90f + i * 8f), new Vector3(60f, 55f, 40f));
         }
+        far.AddComponent<StaticBatch>();
     }
 
     private static void BuildCourseAndRunners(Build b)
@@ -108,6 +109,11 @@ internal static class GameScene
         first.Transform.Position = new Vector3(0, CourseTop.Y, 0);
         var pool = CoursePieces.BuildPool();
         var last = CoursePieces.BuildLast();
+        // Each piece's still boxes are drawn as one mesh, each obstacle's stripes as another.
+        foreach (var piece in pool.Append(first).Append(last))
+        {
+            piece.GameObject.AddComponent<StaticBatch>();
+        }
 
         var player = Runners.BuildPlayer(startPoints[0].Position);
         var bot = Runners.BuildBotTemplate(Palette.BotColors[0]);

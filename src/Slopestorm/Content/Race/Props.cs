@@ -35,6 +35,7 @@ internal static class Props
         Shapes.Visual(go.Transform, "Boulder", Mesh.Sphere, stone, Vector3.Zero, new Vector3(7f, 5f, 5f), new Vector3(0, 20, 10));
         Shapes.Visual(go.Transform, "Boulder Small", Mesh.Sphere, stone, new Vector3(1.5f, -1.8f, -1.5f), new Vector3(4f, 3f, 3f));
         Shapes.Visual(go.Transform, "Snow Cap", Mesh.Sphere, snowCap, new Vector3(0, 1.9f, 0), new Vector3(5f, 1.6f, 4f));
+        go.AddComponent<StaticBatch>();
         return go;
     }
 
@@ -48,6 +49,7 @@ internal static class Props
         Shapes.Visual(go.Transform, "Crown Low", Mesh.Cone, pine, new Vector3(0, -0.2f, 0), new Vector3(2.2f, 2f, 2.2f));
         Shapes.Visual(go.Transform, "Crown High", Mesh.Cone, pine, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 1.8f, 1.6f));
         Shapes.Visual(go.Transform, "Snow Tip", Mesh.Cone, snow, new Vector3(0, 1.75f, 0), new Vector3(0.7f, 0.6f, 0.7f));
+        go.AddComponent<StaticBatch>();
         return go;
     }
 
@@ -77,6 +79,7 @@ internal static class Props
         }
         // The mass above the front, so the avalanche reads as a wave coming down the mountain.
         Shapes.Visual(go.Transform, "Back", Mesh.Box, mass, new Vector3(0, 6f, 1f), new Vector3(28f, 8f, 6f));
+        go.AddComponent<StaticBatch>();
         return go.AddComponent<MoveTo>();
     }
 }
