@@ -79,6 +79,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Set by each frame: whether <see cref="Render"/> ran (the host keeps the window alive when it did not).</summary>
     internal bool DrewThisFrame { get; set; }
 
+    /// <summary>When set, each frame's Raylib calls are written down here (a benchmark draws them again bare).</summary>
+    internal FrameRecord? Recording { get; set; }
+
     /// <summary>Combined meshes held on the device now.</summary>
     public int CombinedMeshCount => _combined.Count;
 
@@ -140,6 +143,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var vp = Viewport;
+        var record = Recording;
+        if (record != null)
+        {
+            record.Clear();
+            record.Viewport = vp;
+        }
         Rlgl.DrawRenderBatchActive();
         int fbHeight = RL.GetRenderHeight();
         Rlgl.Viewport(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
@@ -148,7 +157,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetOrtho(vp.Width, vp.Height);
 
         var camera = Camera.Main;
-        DrawBackground(camera, vp);
+        DrawBackground(camera, vp, record);
         if (camera != null)
         {
             Draw3D(camera, vp);
@@ -158,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             LastDrawn = 0;
             LastCulled = 0;
         }
-        _ui.Paint(vp.Height);
+        _ui.Paint(vp.Height, record);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
 
@@ -189,20 +198,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetOrtho(w, h);
     }
 
-    private static void DrawBackground(Camera? camera, GameViewport vp)
+    private static void DrawBackground(Camera? camera, GameViewport vp, FrameRecord? record)
     {
-        if (camera == null)
+        if (camera == null || camera.ClearFlags == CameraClearFlags.SolidColor)
         {
-            RL.DrawRectangle(0, 0, vp.Width, vp.Height, UiPainter.ToRl(Camera.DefaultSkyHorizon));
-            return;
-        }
-        if (camera.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            RL.DrawRectangle(0, 0, vp.Width, vp.Height, UiPainter.ToRl(camera.ClearColor));
+            var color = UiPainter.ToRl(camera == null ? Camera.DefaultSkyHorizon : camera.ClearColor);
+            RL.DrawRectangle(0, 0, vp.Width, vp.Height, color);
+            if (record != null)
+            {
+                record.SolidSky = true;
+                record.SkyTop = record.SkyBottom = color;
+            }
+            if (camera == null)
+            {
+                return;
+            }
         }
         else
         {
-            RL.DrawRectangleGradientV(0, 0, vp.Width, vp.Height, UiPainter.ToRl(camera.SkyTopColor), UiPainter.ToRl(camera.SkyHorizonColor));
+            var top = UiPainter.ToRl(camera.SkyTopColor);
+            var bottom = UiPainter.ToRl(camera.SkyHorizonColor);
+            RL.DrawRectangleGradientV(0, 0, vp.Width, vp.Height, top, bottom);
+            if (record != null)
+            {
+                record.SolidSky = false;
+                record.SkyTop = top;
+                record.SkyBottom = bottom;
+            }
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -219,18 +241,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * Engine.Core.MathUtil.Deg2Rad, aspect, camera.Near, camera.Far));
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * Engine.Core.MathUtil.Deg2Rad, aspect, camera.Near, camera.Far);
+        var view = Raymath.MatrixLookAt(eye, eye + forward, up);
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
 
         SetFrameUniforms(eye);
+        var record = Recording;
+        if (record != null)
+        {
+            record.Has3D = true;
+            record.Projection = projection;
+            record.View = view;
+        }
         _queue.Build(camera);
         var opaque = _queue.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
             DrawItem(opaque[i]);
+        }
+        if (record != null)
+        {
+            record.OpaqueCount = record.Meshes.Count;
         }
         var transparent = _queue.Transparent;
         if (transparent.Count > 0)
@@ -280,6 +315,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f))
             : new Vector2(1e9f, 2e9f);
         RL.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
+        if (Recording is { } record)
+        {
+            record.LightDirection = dir;
+            record.LightColor = color;
+            record.AmbientSky = Rgb(RenderSettings.AmbientSkyColor);
+            record.AmbientGround = Rgb(RenderSettings.AmbientGroundColor);
+            record.ViewPosition = eyeGl;
+            record.FogColor = Rgb(RenderSettings.FogColor);
+            record.FogRange = range;
+        }
     }
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
@@ -306,11 +351,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _slotColors[i] = new Vector4(c.R, c.G, c.B, c.A);
             }
             RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, Math.Max(n, 1)), ShaderUniformDataType.Vec4, Math.Max(n, 1));
-            RL.DrawMesh(Combined(item.Mesh), _material, ToGl(item.World));
+            var combined = Combined(item.Mesh);
+            var model = ToGl(item.World);
+            RL.DrawMesh(combined, _material, model);
+            Recording?.Meshes.Add(Record(combined, model, unlit, n));
             return;
         }
-        RL.DrawMesh(_meshes[(int)item.Mesh.Kind], _material, ToGl(item.World));
+        var mesh = _meshes[(int)item.Mesh.Kind];
+        var world = ToGl(item.World);
+        RL.DrawMesh(mesh, _material, world);
+        Recording?.Meshes.Add(Record(mesh, world, unlit, 0));
     }
+
+    private MeshDraw Record(RlMesh mesh, in Matrix4x4 model, float unlit, int slots)
+    {
+        var s = _slotColors;
+        return new MeshDraw
+        {
+            Mesh = mesh,
+            Color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            Model = model,
+            Unlit = unlit,
+            SlotCount = slots,
+            Slot0 = s[0], Slot1 = s[1], Slot2 = s[2], Slot3 = s[3], Slot4 = s[4], Slot5 = s[5], Slot6 = s[6], Slot7 = s[7],
+        };
+    }
+
+    /// <summary>The renderer's lit shader (a benchmark draws with it too).</summary>
+    internal Shader Shader => _shader;
+
+    /// <summary>The device mesh of a primitive.</summary>
+    internal RlMesh Primitive(MeshKind kind) => _meshes[(int)kind];
 
     /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
     internal RlMesh Combined(Mesh mesh)

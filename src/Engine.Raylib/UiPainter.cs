@@ -34,6 +34,7 @@ internal sealed unsafe class UiPainter : IDisposable
     };
 
     private readonly List<UIDrawCommand> _commands = new(256);
+    private FrameRecord? _record;
     private readonly NativeText _text = new();
     private readonly Font _regular;
     private readonly Font _bold;
@@ -119,8 +120,9 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Paints the UI of the running scene in a viewport of the given height (2D pixels, origin top left).</summary>
-    public void Paint(int viewHeight)
+    public void Paint(int viewHeight, FrameRecord? record = null)
     {
+        _record = record;
         _commands.Clear();
         UIRenderQueue.Build(_commands);
         LastCommandCount = _commands.Count;
@@ -150,7 +152,7 @@ internal sealed unsafe class UiPainter : IDisposable
         top = cy - h * 0.5f;
     }
 
-    private static void PaintRect(in UIDrawCommand c, int viewHeight)
+    private void PaintRect(in UIDrawCommand c, int viewHeight)
     {
         var color = ToRl(c.Color);
         float fill = float.IsFinite(c.FillAmount) ? Math.Clamp(c.FillAmount, 0f, 1f) : 1f;
@@ -163,7 +165,9 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             return;
         }
-        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, top, w * fill, h), color);
+        var rect = new Rectangle(x, top, w * fill, h);
+        Raylib_cs.Raylib.DrawRectangleRec(rect, color);
+        _record?.Ui.Add(new UiDraw { Rect = rect, Color = color });
     }
 
     private void PaintText(in UIDrawCommand c, int viewHeight)
@@ -181,8 +185,10 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         var font = c.FontSize >= BoldFromSize ? _bold : _regular;
         Place(c, viewHeight, out float x, out float top, out float w, out float h);
-        Raylib_cs.Raylib.SetTextLineSpacing((int)(size * 0.2f));
-        fixed (byte* p = _text.Get(c.Text))
+        int lineSpacing = (int)(size * 0.2f);
+        Raylib_cs.Raylib.SetTextLineSpacing(lineSpacing);
+        var bytes = _text.Get(c.Text);
+        fixed (byte* p = bytes)
         {
             var text = (sbyte*)p;
             var measured = Raylib_cs.Raylib.MeasureTextEx(font, text, size, 0f);
@@ -201,6 +207,7 @@ internal sealed unsafe class UiPainter : IDisposable
             var origin = measured * 0.5f;
             var centre = new Vector2(MathF.Round(tx + origin.X), MathF.Round(ty + origin.Y));
             Raylib_cs.Raylib.DrawTextPro(font, text, centre, origin, 0f, size, 0f, color);
+            _record?.Ui.Add(new UiDraw { IsText = true, Font = font, Text = bytes, Centre = centre, Origin = origin, Size = size, Color = color, LineSpacing = lineSpacing });
         }
     }
 

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Numerics;
+using AppCore;
+using Engine.Logging;
+using Engine.Raylib;
+using Engine.Storage;
+using Game;
+using Raylib_cs;
+using Slopestorm.Content.Race;
+using RL = Raylib_cs.Raylib;
+
+namespace Slopestorm.Bench;
+
+/// <summary>
+/// The render ratio of a real race: a seeded race with a scripted player plays in the window (frame rate unlocked,
+/// fixed 1/60 s steps), each game frame's draw list is written down by the renderer and drawn again at once by bare
+/// Raylib calls (the same shader, meshes, uniforms, fonts and state), frame for frame. The ratio is the bare frames'
+/// time over the game frames' time (game logic included), at level 2 and level 31; the draw calls are the median
+/// meshes drawn per race frame.
+/// </summary>
+public static class RaceRenderBench
+{
+    private const int RaceFrames = 900;
+
+    private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_SHOTS");
+
+    public static IEnumerable<(string name, double value, string unit)> Run()
+    {
+        if (!RaylibHost.HasDisplay(out var reason))
+        {
+            Console.WriteLine($"race render: skipped ({reason})");
+            yield break;
+        }
+        foreach (var level in new[] { 2, 31 })
+        {
+            var (ratio, calls, gameMs, bareMs) = Measure(level);
+            string l = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return ($"race_render_ratio_l{l}", ratio, "x");
+            yield return ($"race_draw_calls_l{l}", calls, "calls");
+            yield return ($"race_render_frame_ms_l{l}", gameMs, "ms");
+            yield return ($"race_render_bare_frame_ms_l{l}", bareMs, "ms");
+        }
+    }
+
+    private static (double ratio, double calls, double gameMs, double bareMs) Measure(int level)
+    {
+        EngineLog.WriteToFile = false;
+        EngineLog.WriteToStandardError = false;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Hidden = true,
+            TargetFps = 0,
+            Audio = false,
+            Seed = 7,
+            FixedFrameDelta = 1f / 60f,
+        });
+        Prefs.UseInMemory();
+        RaceScript.BootToRace(() => host.Step());
+        host.Step(2);
+        var gc = GameController.Instance!;
+        // A first race to warm up, then the measured one.
+        var record = new FrameRecord();
+        host.Renderer.Recording = record;
+        using var bare = new BareReplay(host.Renderer);
+        for (int race = 0; race < 2; race++)
+        {
+            DataManager.Instance!.DataContainer.CurrentLevel = level;
+            gc.SetGameState(GameState.Start);
+            host.Step(10);
+            var steer = new Steering();
+            gc.Play();
+            steer.Begin(host);
+            double game = 0, bareTime = 0;
+            var calls = new List<int>(RaceFrames);
+            for (int i = 0; i < RaceFrames && gc.GameState == GameState.Gameplay; i++)
+            {
+                steer.Update(host, gc);
+                // With SLOPESTORM_BENCH_SHOTS set, one game frame and its bare copy are written there, to compare.
+                bool shot = race == 1 && i == 300 && ShotFolder != null;
+                if (shot)
+                {
+                    host.RequestScreenshot(Path.Combine(ShotFolder!, $"game-l{level}.png"));
+                    bare.ShotPath = Path.Combine(ShotFolder!, $"bare-l{level}.png");
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                bare.Draw(record);
+                long t2 = Stopwatch.GetTimestamp();
+                game += t1 - t0;
+                bareTime += t2 - t1;
+                calls.Add(host.Renderer.LastDrawn);
+            }
+            host.SimulatePointer(new Vector2(270, 480), false);
+            if (race == 1)
+            {
+                host.Renderer.Recording = null;
+                calls.Sort();
+                double f = 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Count);
+                return (bareTime / game, calls.Count > 0 ? calls[calls.Count / 2] : 0, game * f, bareTime * f);
+            }
+        }
+        return default;
+    }
+
+    /// <summary>Holds a drag toward the next drop: right on an upper platform, left on a lower one.</summary>
+    private sealed class Steering
+    {
+        private bool _right = true;
+
+        public void Begin(RaylibHost host)
+        {
+            host.SimulatePointer(new Vector2(270, 480), true);
+            host.Step();
+        }
+
+        public void Update(RaylibHost host, GameController gc)
+        {
+            var p = gc.PlayerController!.Transform.Position;
+            if (Engine.Physics.Physics.Raycast(p + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var hit) && hit.GameObject is { } ground)
+            {
+                if (ground.Name.StartsWith("Upper", StringComparison.Ordinal))
+                {
+                    _right = true;
+                }
+                else if (ground.Name.StartsWith("Lower", StringComparison.Ordinal))
+                {
+                    _right = false;
+                }
+            }
+            host.SimulatePointer(new Vector2(270 + (_right ? 216 : -216), 480), true);
+        }
+    }
+
+    /// <summary>Draws a recorded frame with plain Raylib calls: no engine, no queues, no culling.</summary>
+    private sealed unsafe class BareReplay : IDisposable
+    {
+        private Raylib_cs.Material _material;
+        private readonly Shader _shader;
+        private readonly int _locLight, _locLightColor, _locSky, _locGround, _locView, _locFog, _locFogRange, _locUnlit, _locSlots;
+        private readonly Vector4[] _slots = new Vector4[8];
+
+        /// <summary>When set, the next frame drawn is also written to this PNG.</summary>
+        public string? ShotPath;
+
+        public BareReplay(RaylibRenderer renderer)
+        {
+            _shader = renderer.Shader;
+            _locLight = RL.GetShaderLocation(_shader, "lightDirection");
+            _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+            _locSky = RL.GetShaderLocation(_shader, "ambientSky");
+            _locGround = RL.GetShaderLocation(_shader, "ambientGround");
+            _locView = RL.GetShaderLocation(_shader, "viewPosition");
+            _locFog = RL.GetShaderLocation(_shader, "fogColor");
+            _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+            _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+            _locSlots = RL.GetShaderLocation(_shader, "slotColors");
+            _material = RL.LoadMaterialDefault();
+            _material.Shader = _shader;
+        }
+
+        public void Draw(FrameRecord r)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(0, 0, 0, 255));
+            var vp = r.Viewport;
+            int fbHeight = RL.GetRenderHeight();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+            Ortho(vp.Width, vp.Height);
+            if (r.SolidSky)
+            {
+                RL.DrawRectangle(0, 0, vp.Width, vp.Height, r.SkyTop);
+            }
+            else
+            {
+                RL.DrawRectangleGradientV(0, 0, vp.Width, vp.Height, r.SkyTop, r.SkyBottom);
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (r.Has3D)
+            {
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(r.Projection);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(r.View);
+                Rlgl.EnableDepthTest();
+                RL.SetShaderValue(_shader, _locLight, r.LightDirection, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locLightColor, r.LightColor, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locSky, r.AmbientSky, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locGround, r.AmbientGround, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locView, r.ViewPosition, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locFog, r.FogColor, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(_shader, _locFogRange, r.FogRange, ShaderUniformDataType.Vec2);
+                float unlit = -1f;
+                var meshes = r.Meshes;
+                for (int i = 0; i < meshes.Count; i++)
+                {
+                    if (i == r.OpaqueCount)
+                    {
+                        Rlgl.DisableDepthMask();
+                    }
+                    var m = meshes[i];
+                    if (m.Unlit != unlit)
+                    {
+                        unlit = m.Unlit;
+                        RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                    }
+                    if (m.SlotCount > 0)
+                    {
+                        _slots[0] = m.Slot0;
+                        _slots[1] = m.Slot1;
+                        _slots[2] = m.Slot2;
+                        _slots[3] = m.Slot3;
+                        _slots[4] = m.Slot4;
+                        _slots[5] = m.Slot5;
+                        _slots[6] = m.Slot6;
+                        _slots[7] = m.Slot7;
+                        RL.SetShaderValueV(_shader, _locSlots, new Span<Vector4>(_slots, 0, m.SlotCount), ShaderUniformDataType.Vec4, m.SlotCount);
+                    }
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
+                    RL.DrawMesh(m.Mesh, _material, m.Model);
+                }
+                if (meshes.Count > r.OpaqueCount)
+                {
+                    Rlgl.EnableDepthMask();
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+            }
+            var ui = r.Ui;
+            for (int i = 0; i < ui.Count; i++)
+            {
+                var u = ui[i];
+                if (!u.IsText)
+                {
+                    RL.DrawRectangleRec(u.Rect, u.Color);
+                    continue;
+                }
+                RL.SetTextLineSpacing(u.LineSpacing);
+                fixed (byte* p = u.Text)
+                {
+                    RL.DrawTextPro(u.Font, (sbyte*)p, u.Centre, u.Origin, 0f, u.Size, 0f, u.Color);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (ShotPath != null)
+            {
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, ShotPath);
+                RL.UnloadImage(image);
+                ShotPath = null;
+            }
+            Rlgl.DisableScissorTest();
+            int w = RL.GetRenderWidth();
+            int h = RL.GetRenderHeight();
+            Rlgl.Viewport(0, 0, w, h);
+            Ortho(w, h);
+            RL.EndDrawing();
+        }
+
+        private static void Ortho(int width, int height)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+
+        public void Dispose()
+        {
+            // The shader is the renderer's: detach it before the material goes.
+            _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            RL.UnloadMaterial(_material);
+        }
+    }
+}

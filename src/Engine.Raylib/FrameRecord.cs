@@ -1,0 +1,58 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>One mesh drawn in a frame, as handed to Raylib.</summary>
+internal struct MeshDraw
+{
+    public RlMesh Mesh;
+    public Color Color;
+    public Matrix4x4 Model;
+    public float Unlit;
+    public int SlotCount;
+    public Vector4 Slot0, Slot1, Slot2, Slot3, Slot4, Slot5, Slot6, Slot7;
+}
+
+/// <summary>One UI call of a frame: a filled rectangle, or a text at its centre and origin.</summary>
+internal struct UiDraw
+{
+    public bool IsText;
+    public Rectangle Rect;
+    public Color Color;
+    public Font Font;
+    public byte[]? Text;
+    public Vector2 Centre;
+    public Vector2 Origin;
+    public float Size;
+    public int LineSpacing;
+}
+
+/// <summary>
+/// What the renderer handed to Raylib in one frame (the sky, the view, the shader's frame values, every mesh and UI
+/// call), so that a benchmark can draw the very same frame again with bare Raylib calls.
+/// </summary>
+internal sealed class FrameRecord
+{
+    public GameViewport Viewport;
+    public bool SolidSky;
+    public Color SkyTop;
+    public Color SkyBottom;
+    public bool Has3D;
+    public Matrix4x4 Projection;
+    public Matrix4x4 View;
+    public Vector3 LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor;
+    public Vector2 FogRange;
+    public readonly List<MeshDraw> Meshes = new(512);
+    public int OpaqueCount;
+    public readonly List<UiDraw> Ui = new(128);
+
+    public void Clear()
+    {
+        Has3D = false;
+        Meshes.Clear();
+        OpaqueCount = 0;
+        Ui.Clear();
+    }
+}
