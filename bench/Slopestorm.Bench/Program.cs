@@ -14,6 +14,11 @@ if (prefix == "shotdiff" && args.Length > 2)
     ShotDiff.Run(args[1], args[2], args.Length > 3 ? args[3] : null);
     return;
 }
+if (prefix == "queue")
+{
+    QueueProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 31);
+    return;
+}
 if (prefix == "cost")
 {
     CostProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3004);

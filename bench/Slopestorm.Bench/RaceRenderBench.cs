@@ -56,14 +56,25 @@ public static class RaceRenderBench
         });
         Prefs.UseInMemory();
         RaceScript.BootToRace(() => host.Step());
+        // The game holds 60 frames a second; unlocked, a frame costs what it draws.
+        Engine.Loop.Time.TargetFrameRate = 0;
         host.Step(2);
         var gc = GameController.Instance!;
         // A first race to warm up, then the measured one.
         var record = new FrameRecord();
         host.Renderer.Recording = record;
         using var bare = new BareReplay(host.Renderer);
+        var draw = Engine.Loop.EngineHooks.Draw!;
+        long drawTicks = 0;
+        Engine.Loop.EngineHooks.Draw = () =>
+        {
+            long d0 = Stopwatch.GetTimestamp();
+            draw();
+            drawTicks += Stopwatch.GetTimestamp() - d0;
+        };
         for (int race = 0; race < 2; race++)
         {
+            drawTicks = 0;
             DataManager.Instance!.DataContainer.CurrentLevel = level;
             gc.SetGameState(GameState.Start);
             host.Step(10);
@@ -97,6 +108,11 @@ public static class RaceRenderBench
                 host.Renderer.Recording = null;
                 calls.Sort();
                 double f = 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Count);
+                Engine.Loop.EngineHooks.Draw = draw;
+                if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
+                {
+                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms");
+                }
                 return (bareTime / game, calls.Count > 0 ? calls[calls.Count / 2] : 0, game * f, bareTime * f);
             }
         }
