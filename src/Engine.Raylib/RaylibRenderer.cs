@@ -250,6 +250,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
 
         SetFrameUniforms(eye);
+        _queue.Build(camera);
+        UploadBatches();
         var record = Recording;
         if (record != null)
         {
@@ -257,7 +259,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             record.Projection = projection;
             record.View = view;
         }
-        _queue.Build(camera);
         var opaque = _queue.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -394,6 +395,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             mesh.HasDeviceCopy = true;
         }
         return rl;
+    }
+
+    /// <summary>
+    /// Uploads the combined meshes of every running batch, in view or not, as soon as they appear: a course is built
+    /// at a race's start, so its pieces are on the device before the race rather than when the camera reaches them.
+    /// </summary>
+    private void UploadBatches()
+    {
+        var batches = RenderWorld.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var groups = batches[b].Groups;
+            for (int g = 0; g < groups.Length; g++)
+            {
+                var mesh = groups[g].Plan.Mesh;
+                if (!mesh.HasDeviceCopy || mesh.IsReleased)
+                {
+                    Combined(mesh);
+                }
+            }
+        }
     }
 
     /// <summary>Unloads the combined meshes whose owners are gone.</summary>

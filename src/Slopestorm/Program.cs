@@ -9,6 +9,8 @@ internal static class Program
 {
     private static int Main()
     {
+        // The game's code compiles on a background thread while the window opens and the loading canvas shows.
+        AppCore.CodeWarmUp.Start();
         try
         {
             // The host starts from a clean engine, so scenes are registered once it exists.

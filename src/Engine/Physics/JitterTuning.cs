@@ -55,14 +55,18 @@ internal static class JitterTuning
 
     private static bool s_reported;
 
+    private static bool s_libraryWarm;
+
     /// <summary>Sizes the tables of a world just made, before any body joins it.</summary>
     public static void Tune(Jitter2.World world)
     {
         s_reported = false;
+        WarmUpLibrary();
         Guarded(() => StartPairSetSmall(world.DynamicTree));
         Guarded(() => RoomForFreeNodes(world.DynamicTree));
         Guarded(() => RoomForIslands(world));
         Guarded(() => RoomForStepLists(world));
+        Guarded(() => MakeThreadQueues(world));
         Guarded(() => RoomForContacts(world));
         Guarded(() => RoomForSweeps(world));
     }
@@ -182,6 +186,68 @@ internal static class JitterTuning
             Reserve(typeof(Jitter2.World).GetField(name, AnyInstance)?.GetValue(world), StepListRoom, name);
         }
         Reserve(typeof(DynamicTree).GetField("movedProxies", AnyInstance)?.GetValue(world.DynamicTree), StepListRoom, "movedProxies");
+    }
+
+    /// <summary>
+    /// The library makes some of its working buffers on the thread that first collides, sweeps or casts rays with it,
+    /// once per process: a small world of its own, stepped a few times here on the thread that makes the game's
+    /// world, makes them before the first race instead of in its first crowded moment. It touches nothing of the
+    /// game's world.
+    /// </summary>
+    private static void WarmUpLibrary()
+    {
+        if (s_libraryWarm)
+        {
+            return;
+        }
+        s_libraryWarm = true;
+        try
+        {
+            using var scratch = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = false };
+            var floor = scratch.CreateRigidBody();
+            floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(20f, 1f, 4f));
+            floor.MotionType = MotionType.Static;
+            var drops = new List<RigidBody>();
+            for (int i = 0; i < 6; i++)
+            {
+                var body = scratch.CreateRigidBody();
+                body.AddShape(i % 3 == 0 ? new Jitter2.Collision.Shapes.CapsuleShape(0.3f, 1f)
+                    : i % 3 == 1 ? new Jitter2.Collision.Shapes.SphereShape(0.3f)
+                    : new Jitter2.Collision.Shapes.BoxShape(0.5f));
+                body.Position = new Jitter2.LinearMath.JVector(i * 0.4f - 1f, 0.6f + i * 0.3f, 0f);
+                body.EnableCcd = true;
+                body.Velocity = new Jitter2.LinearMath.JVector(i % 2 == 0 ? 20f : -20f, -15f, 0f);
+                drops.Add(body);
+            }
+            for (int i = 0; i < 12; i++)
+            {
+                scratch.Step(1f / 50f, false);
+            }
+            scratch.DynamicTree.RayCast(new Jitter2.LinearMath.JVector(0, 5, 0), new Jitter2.LinearMath.JVector(0, -1, 0), null, null, out _, out _, out _);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Report(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The world keeps per-thread queues of deferred contacts and constraints, made on a thread's first step: made
+    /// here on the thread that makes the world (the one that steps it), the first step allocates nothing.
+    /// </summary>
+    private static void MakeThreadQueues(Jitter2.World world)
+    {
+        foreach (var name in new[] { "deferredContacts", "deferredConstraints", "deferredSmallConstraints" })
+        {
+            var local = typeof(Jitter2.World).GetField(name, AnyInstance)?.GetValue(world);
+            var value = local?.GetType().GetProperty("Value");
+            if (value == null)
+            {
+                Report($"the library's queue \"{name}\" is not laid out as expected");
+                continue;
+            }
+            Reserve(value.GetValue(local), StepListRoom, name);
+        }
     }
 
     /// <summary>Gives a list, set, table or bag of the library room for <paramref name="room"/> entries.</summary>

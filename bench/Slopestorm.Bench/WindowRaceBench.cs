@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using AppCore;
+using Engine.Logging;
+using Engine.Raylib;
+using Engine.Storage;
+using Game;
+using Slopestorm.Content.Race;
+
+namespace Slopestorm.Bench;
+
+/// <summary>
+/// The first races of a fresh game process in the window: a child process with the game's own runtime settings
+/// (tiered compilation on, unlike this program) boots as the game does, waits at the start panel as a player would,
+/// and plays three seeded races with a scripted player at the 60 fps pace (1/60 s a frame, frames unlocked so a
+/// frame's time is its work). Figures: the longest frame of the first race, and the bytes allocated on the game's
+/// thread during the three races.
+/// </summary>
+public static class WindowRaceBench
+{
+    private const int RaceFrames = 1200;
+    private const string ChildMode = "windowrace-child";
+
+    private static readonly bool Verbose = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1";
+
+    public static IEnumerable<(string name, double value, string unit)> Run()
+    {
+        if (!RaylibHost.HasDisplay(out var reason))
+        {
+            Console.WriteLine($"window race: skipped ({reason})");
+            yield break;
+        }
+        foreach (var line in RunChild())
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            {
+                yield return (parts[0].TrimEnd(':'), v, parts[2]);
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
+        }
+    }
+
+    private static List<string> RunChild()
+    {
+        var self = Environment.GetCommandLineArgs()[0];
+        var exe = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under the dotnet host the program is its first argument; its own launcher needs none.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            info.ArgumentList.Add(self);
+        }
+        info.ArgumentList.Add(ChildMode);
+        // The game's settings: this program turns tiered compilation off for steady figures.
+        info.Environment["DOTNET_TieredCompilation"] = "1";
+        using var child = Process.Start(info)!;
+        var lines = new List<string>();
+        string? l;
+        while ((l = child.StandardOutput.ReadLine()) != null)
+        {
+            lines.Add(l);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            lines.Add($"window race: the child process stopped with code {child.ExitCode}");
+        }
+        return lines;
+    }
+
+    /// <summary>The child's part (runs in a process of its own).</summary>
+    public static void RunInChild(bool warmUp)
+    {
+        if (warmUp)
+        {
+            CodeWarmUp.Start();
+        }
+        EngineLog.WriteToFile = false;
+        EngineLog.WriteToStandardError = false;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Hidden = true,
+            TargetFps = 0,
+            Audio = false,
+            Seed = 11,
+            FixedFrameDelta = 1f / 60f,
+        });
+        Prefs.UseInMemory();
+        var boot = Stopwatch.StartNew();
+        RaceScript.BootToRace(() => host.Step());
+        Engine.Loop.Time.TargetFrameRate = 0;
+        double bootMs = boot.Elapsed.TotalMilliseconds;
+        var gc = GameController.Instance!;
+        DataManager.Instance!.DataContainer.CurrentLevel = 2;
+        gc.SetGameState(GameState.Start);
+        // A player reads the start panel for a moment before the first tap.
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed.TotalSeconds < 1.5)
+        {
+            host.Step();
+        }
+        double firstMax = 0;
+        long allocated = 0;
+        var firstFrames = new List<double>(RaceFrames);
+        for (int race = 0; race < 3; race++)
+        {
+            if (race > 0)
+            {
+                gc.SetGameState(GameState.Start);
+                host.Step(30);
+            }
+            gc.Play();
+            host.SimulatePointer(new Vector2(270, 480), true);
+            host.Step();
+            bool right = true;
+            for (int i = 0; i < RaceFrames && gc.GameState == GameState.Gameplay; i++)
+            {
+                var p = gc.PlayerController!.Transform.Position;
+                if (Engine.Physics.Physics.Raycast(p + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var hit) && hit.GameObject is { } ground)
+                {
+                    right = !ground.Name.StartsWith("Lower", StringComparison.Ordinal);
+                }
+                host.SimulatePointer(new Vector2(270 + (right ? 216 : -216), 480), true);
+                var j0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - j0;
+                if (Verbose && ((t1 - t0) * 1000.0 / Stopwatch.Frequency > 10 || a1 > a0))
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"race {race + 1} frame {i}: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms (compiling {jit.TotalMilliseconds:F1} ms), {a1 - a0} bytes"));
+                }
+                if (gc.GameState == GameState.Gameplay)
+                {
+                    allocated += a1 - a0;
+                    if (race == 0)
+                    {
+                        double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                        firstFrames.Add(ms);
+                        firstMax = Math.Max(firstMax, ms);
+                    }
+                }
+            }
+            host.SimulatePointer(new Vector2(270, 480), false);
+            host.Step();
+        }
+        firstFrames.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_boot_ms: {bootMs:0.###} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_first_race_max_frame_ms: {firstMax:0.###} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_first_race_median_frame_ms: {(firstFrames.Count > 0 ? firstFrames[firstFrames.Count / 2] : 0):0.###} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_race_alloc_bytes: {allocated} bytes"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_warm_up_methods: {CodeWarmUp.Compiled} methods"));
+    }
+}
