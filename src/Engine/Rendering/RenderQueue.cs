@@ -32,9 +32,10 @@ public struct RenderItem
 /// </summary>
 public sealed class RenderQueue
 {
-    // Cached delegates: sorting through an IComparer would wrap it in a new delegate on every call.
-    private static readonly Comparison<RenderItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
-    private static readonly Comparison<RenderItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    // Sorting moves small keys, not the items: an item holds a matrix, and moving those was most of the build.
+    private float[] _keys = new float[512];
+    private int[] _order = new int[512];
+    private readonly List<RenderItem> _scratch = new(512);
 
     public List<RenderItem> Opaque { get; } = new(512);
 
@@ -48,6 +49,34 @@ public sealed class RenderQueue
         Opaque.Clear();
         Transparent.Clear();
         Culled = 0;
+    }
+
+    private void SortByDepth(List<RenderItem> items, bool frontToBack)
+    {
+        int n = items.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        if (_keys.Length < n)
+        {
+            _keys = new float[n * 2];
+            _order = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float d = items[i].Depth;
+            _keys[i] = frontToBack ? d : -d;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        _scratch.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            _scratch.Add(items[_order[i]]);
+        }
+        items.Clear();
+        items.AddRange(_scratch);
     }
 
     public void Build(Camera camera)
@@ -68,16 +97,15 @@ public sealed class RenderQueue
             for (int g = 0; g < groups.Length; g++)
             {
                 var group = groups[g];
-                if (!group.Refresh())
+                if (!group.Refresh(frustum, out bool culled))
                 {
+                    if (culled)
+                    {
+                        Culled++;
+                    }
                     continue;
                 }
                 var bounds = group.Bounds;
-                if (!frustum.Intersects(bounds))
-                {
-                    Culled++;
-                    continue;
-                }
                 Opaque.Add(new RenderItem
                 {
                     Mesh = group.Plan.Mesh,
@@ -133,7 +161,7 @@ public sealed class RenderQueue
                 Opaque.Add(item);
             }
         }
-        Opaque.Sort(s_frontToBack);
-        Transparent.Sort(s_backToFront);
+        SortByDepth(Opaque, frontToBack: true);
+        SortByDepth(Transparent, frontToBack: false);
     }
 }

@@ -380,16 +380,46 @@ internal sealed class BatchGroup
         return sum;
     }
 
-    /// <summary>Checks the group for this frame and refreshes its placement; answers whether it is drawn as one.</summary>
-    public bool Refresh()
+    /// <summary>
+    /// Checks the group for this frame against the view: answers whether its combined mesh is drawn. A group out of
+    /// view whose parts are where and what they were needs no other check: its parts lie inside its box, so they are
+    /// left out with it (<paramref name="culled"/>). A group in view is drawn as one only if every part is shown as it
+    /// was made; otherwise its parts are drawn one by one.
+    /// </summary>
+    public bool Refresh(in Frustum frustum, out bool culled)
     {
+        culled = false;
         DrawnAsOne = false;
         var members = _members;
         var plan = Plan;
+        if (ChainVersion() != _chainVersion)
+        {
+            return false;
+        }
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (!ReferenceEquals(members[i].Mesh, plan.Meshes[i]))
+            {
+                return false;
+            }
+        }
+        var t = Anchor;
+        if (_boundsVersion != t.Version)
+        {
+            _world = t.LocalToWorldMatrix;
+            _bounds = plan.Mesh.LocalBounds.Transformed(_world);
+            _boundsVersion = t.Version;
+        }
+        if (!frustum.Intersects(_bounds))
+        {
+            culled = true;
+            DrawnAsOne = true;
+            return false;
+        }
         for (int i = 0; i < members.Length; i++)
         {
             var r = members[i];
-            if (r._worldIndex < 0 || !ReferenceEquals(r.Mesh, plan.Meshes[i]) || !ReferenceEquals(r.SharedMaterial, plan.Materials[i]) || r.FadeWith != null)
+            if (r._worldIndex < 0 || !ReferenceEquals(r.SharedMaterial, plan.Materials[i]) || r.FadeWith != null)
             {
                 return false;
             }
@@ -405,17 +435,6 @@ internal sealed class BatchGroup
             // Opaque, so the alpha carries the slot's lighting instead: 1 lit, 2 flat.
             var c = m.Color;
             _slotColors[i] = new Color(c.R, c.G, c.B, m.Unlit ? 2f : 1f);
-        }
-        if (ChainVersion() != _chainVersion)
-        {
-            return false;
-        }
-        var t = Anchor;
-        if (_boundsVersion != t.Version)
-        {
-            _world = t.LocalToWorldMatrix;
-            _bounds = plan.Mesh.LocalBounds.Transformed(_world);
-            _boundsVersion = t.Version;
         }
         DrawnAsOne = true;
         return true;
