@@ -104,7 +104,7 @@ public static class WindowRaceBench
         {
             host.Step();
         }
-        double firstMax = 0;
+        double firstMax = 0, laterMax = 0;
         long allocated = 0;
         var firstFrames = new List<double>(RaceFrames);
         for (int race = 0; race < 3; race++)
@@ -140,11 +140,15 @@ public static class WindowRaceBench
                 if (gc.GameState == GameState.Gameplay)
                 {
                     allocated += a1 - a0;
+                    double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                     if (race == 0)
                     {
-                        double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                         firstFrames.Add(ms);
                         firstMax = Math.Max(firstMax, ms);
+                    }
+                    else
+                    {
+                        laterMax = Math.Max(laterMax, ms);
                     }
                 }
             }
@@ -155,6 +159,8 @@ public static class WindowRaceBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_boot_ms: {bootMs:0.###} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_first_race_max_frame_ms: {firstMax:0.###} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_first_race_median_frame_ms: {(firstFrames.Count > 0 ? firstFrames[firstFrames.Count / 2] : 0):0.###} ms"));
+        // The same maximum over the second and third races: frames that cost the drawing as much in every race.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_later_races_max_frame_ms: {laterMax:0.###} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_race_alloc_bytes: {allocated} bytes"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_warm_up_methods: {CodeWarmUp.Compiled} methods"));
     }
