@@ -22,15 +22,26 @@ public static class CodeWarmUp
     /// <summary>True once the thread has been through every assembly.</summary>
     public static bool Done { get; private set; }
 
-    /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
+    /// <summary>Starts the warm-up once per process; later calls do nothing. Call it on the game's thread.</summary>
     public static void Start()
     {
         if (s_thread != null)
         {
             return;
         }
+        PrimeThisThread();
         s_thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
         s_thread.Start();
+    }
+
+    /// <summary>
+    /// The runtime's shared pools of text and byte buffers make their per-thread part on a thread's first use, which
+    /// for the game's thread was a frame of its first race: made here instead.
+    /// </summary>
+    public static void PrimeThisThread()
+    {
+        System.Buffers.ArrayPool<char>.Shared.Return(System.Buffers.ArrayPool<char>.Shared.Rent(256));
+        System.Buffers.ArrayPool<byte>.Shared.Return(System.Buffers.ArrayPool<byte>.Shared.Rent(256));
     }
 
     private static void Run()
