@@ -227,6 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        DrawShowThrough(_queue.ShowThrough);
         LastDrawn = opaque.Count + transparent.Count;
         LastCulled = _queue.Culled;
 
@@ -237,6 +238,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>
+    /// A faint flat silhouette of each show-through item over everything, then the item again as normal: where it is
+    /// in sight the normal draw covers the silhouette (same depth passes), where something hides it the silhouette stays.
+    /// </summary>
+    private void DrawShowThrough(List<RenderItem> items)
+    {
+        if (items.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var ghost = items[i];
+            var c = ghost.Color;
+            ghost.Color = new EColor(0.55f + c.R * 0.45f, 0.55f + c.G * 0.45f, 0.55f + c.B * 0.45f, ShowThroughAlpha);
+            DrawItem(ghost, unlit: true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        for (int i = 0; i < items.Count; i++)
+        {
+            DrawItem(items[i]);
+        }
+    }
+
+    /// <summary>How strongly a hidden show-through part shows.</summary>
+    public const float ShowThroughAlpha = 0.55f;
 
     private void SetFrameUniforms(Vector3 eyeGl)
     {
@@ -271,9 +302,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
-    private void DrawItem(in RenderItem item)
+    private void DrawItem(in RenderItem item, bool unlit = false) => DrawItem(item, unlit || item.Material.Unlit ? 1f : 0f);
+
+    private void DrawItem(in RenderItem item, float unlit)
     {
-        float unlit = item.Material.Unlit ? 1f : 0f;
         if (unlit != _unlit)
         {
             _unlit = unlit;

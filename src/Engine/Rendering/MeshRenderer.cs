@@ -72,6 +72,13 @@ public sealed class MeshRenderer : Behaviour
     [Serialized]
     public MeshRenderer? FadeWith;
 
+    /// <summary>
+    /// Drawn through whatever stands in front of it: the hidden parts show as a faint silhouette (a runner inside an
+    /// obstacle or behind a tree stays in sight).
+    /// </summary>
+    [Serialized]
+    public bool ShowThrough;
+
     /// <summary>The alpha factor from <see cref="FadeWith"/> (1 without one).</summary>
     public float FadeAlpha
     {

@@ -21,7 +21,8 @@ public struct RenderItem
 /// <summary>
 /// What a camera sees this frame: the running renderers whose bounds meet the view volume, opaque ones front to
 /// back, then see-through ones (alpha below 1) back to front. Fully transparent and mesh-less renderers are left
-/// out. Rebuilding reuses the lists, so a steady scene allocates nothing.
+/// out. Opaque renderers marked <see cref="MeshRenderer.ShowThrough"/> are also listed apart, to be drawn again over
+/// what hides them. Rebuilding reuses the lists, so a steady scene allocates nothing.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -33,6 +34,9 @@ public sealed class RenderQueue
 
     public List<RenderItem> Transparent { get; } = new(64);
 
+    /// <summary>The opaque items to show through what stands in front of them (they are in <see cref="Opaque"/> too).</summary>
+    public List<RenderItem> ShowThrough { get; } = new(32);
+
     /// <summary>Running renderers left out because they lie outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -40,6 +44,7 @@ public sealed class RenderQueue
     {
         Opaque.Clear();
         Transparent.Clear();
+        ShowThrough.Clear();
         Culled = 0;
     }
 
@@ -89,6 +94,10 @@ public sealed class RenderQueue
             else
             {
                 Opaque.Add(item);
+                if (r.ShowThrough)
+                {
+                    ShowThrough.Add(item);
+                }
             }
         }
         Opaque.Sort(s_frontToBack);

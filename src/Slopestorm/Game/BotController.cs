@@ -186,6 +186,7 @@ public sealed class BotController : Behaviour
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
                 player.PushMe();
+                RaceEvents.RaiseKnockedDown(player.GameObject, GameObject);
             }
         }
         else if (tag == "Enemy")
@@ -195,6 +196,7 @@ public sealed class BotController : Behaviour
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
                 bot.PushMe();
+                RaceEvents.RaiseKnockedDown(bot.GameObject, GameObject);
             }
         }
     }

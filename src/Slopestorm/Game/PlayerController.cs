@@ -241,6 +241,7 @@ public sealed class PlayerController : Behaviour
         {
             _playerAnimator?.SetTrigger(Animator.Attack);
             bot.PushMe();
+            RaceEvents.RaiseKnockedDown(bot.GameObject, GameObject);
         }
     }
 

@@ -47,7 +47,11 @@ internal static class GameScene
         return new Action[]
         {
             () => BuildControllerAndView(b),
-            () => b.Hud = RaceHud.Build(),
+            () =>
+            {
+                b.Hud = RaceHud.Build();
+                RaceEffects.Build();
+            },
             () => BuildCourseAndRunners(b),
             // Every obstacle of the longest course loops a sequence; with the runners' turns and the boosters that
             // is a few hundred tweens, made here so that none is made during a race.

@@ -9,16 +9,32 @@ namespace Slopestorm.Content.Race;
 /// <summary>Templates that line and dress the course: booster, rock, tree; and the avalanche.</summary>
 internal static class Props
 {
+    /// <summary>How much larger the booster is drawn than its trigger, so it reads at a glance from the camera.</summary>
+    public const float BoosterLook = 1.7f;
+
     public static SlowTimeBoost BuildBooster()
     {
         var go = GameObject.CreateTemplate("Booster");
         var glass = Palette.Mat(Palette.Booster, "Booster");
         var sand = Palette.Mat(new Color(0.85f, 0.93f, 1f), "Booster sand");
-        // An hourglass: two cones tip to tip between two caps.
-        Shapes.Visual(go.Transform, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
-        Shapes.Visual(go.Transform, "Bottom", Mesh.Cone, glass, new Vector3(0, -0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f));
-        Shapes.Visual(go.Transform, "Cap Top", Mesh.Cylinder, sand, new Vector3(0, 0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
-        Shapes.Visual(go.Transform, "Cap Bottom", Mesh.Cylinder, sand, new Vector3(0, -0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
+        var glow = Palette.Mat(new Color(0.55f, 0.8f, 1f, 0.35f), "Booster glow");
+        glow.Unlit = true;
+        var spark = Palette.Mat(new Color(1f, 0.95f, 0.55f), "Booster spark");
+        spark.Unlit = true;
+        // An hourglass: two cones tip to tip between two caps, in a glowing bubble, drawn larger than what it
+        // catches and a little raised, so it stands clear of the snow.
+        var look = new GameObject("Look", go.Transform);
+        look.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        look.Transform.LocalScale = new Vector3(BoosterLook, BoosterLook, BoosterLook);
+        var t = look.Transform;
+        Shapes.Visual(t, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
+        Shapes.Visual(t, "Bottom", Mesh.Cone, glass, new Vector3(0, -0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f));
+        Shapes.Visual(t, "Cap Top", Mesh.Cylinder, sand, new Vector3(0, 0.66f, 0), new Vector3(0.85f, 0.06f, 0.85f));
+        Shapes.Visual(t, "Cap Bottom", Mesh.Cylinder, sand, new Vector3(0, -0.66f, 0), new Vector3(0.85f, 0.06f, 0.85f));
+        // Two sparks circle with the spin, so the turning shows.
+        Shapes.Visual(t, "Spark A", Mesh.Sphere, spark, new Vector3(0.62f, 0.1f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Shapes.Visual(t, "Spark B", Mesh.Sphere, spark, new Vector3(-0.62f, -0.1f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Shapes.Visual(t, "Glow", Mesh.Sphere, glow, Vector3.Zero, new Vector3(1.55f, 1.7f, 1.55f));
         var trigger = go.AddComponent<SphereCollider>();
         trigger.Radius = 0.75f;
         trigger.IsTrigger = true;

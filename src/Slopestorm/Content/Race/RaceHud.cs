@@ -21,6 +21,9 @@ internal static class RaceHud
         Place(bar.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 110), new Vector2(0, -90));
         levelTexts.Add(bar);
 
+        // During the race: the place, the progress strip, the off-screen marker and the slow-time cue, under the panels.
+        var progress = BuildRaceFeedback(canvas, root);
+
         // Start: a full-screen tap control, the level in large type and the pulsing prompt.
         var start = Panel(root, "StartPanel", new Color(1f, 1f, 1f, 0.12f));
         var tap = start.GameObject.AddComponent<Button>();
@@ -70,6 +73,101 @@ internal static class RaceHud
         hud._levelTexts = levelTexts.ToArray();
         hud._plaсeText = place;
         return hud;
+    }
+
+    private static RaceProgressHud BuildRaceFeedback(Canvas canvas, RectTransform root)
+    {
+        var progress = canvas.GameObject.AddComponent<RaceProgressHud>();
+        progress._canvas = canvas;
+
+        var place = Label(root, "Race Place", RaceProgressHud.PlaceText(1, 1), 60f, Palette.Ink);
+        Place(place.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, 110), new Vector2(185, -90));
+        progress._placeText = place;
+
+        // The strip down the right edge: the course from its top to the finish, the avalanche filling it from above.
+        var strip = RectTransform.Create("Progress Strip", root);
+        strip.AnchorMin = new Vector2(1, 0);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.OffsetMin = new Vector2(-62, 170);
+        strip.OffsetMax = new Vector2(-34, -(RaceProgressHud.TopBarHeight + 40f));
+        Fill(strip, Palette.StripTrack);
+        progress._strip = strip;
+        var snow = RectTransform.Create("Avalanche Fill", strip);
+        snow.StretchToParent();
+        snow.AnchorMin = new Vector2(0, 1);
+        Fill(snow, Palette.Avalanche);
+        progress._avalancheFill = snow;
+        var finish = RectTransform.Create("Finish Mark", strip);
+        Place(finish, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 16), Vector2.Zero);
+        Fill(finish, Palette.Finish);
+
+        var botMarks = new List<RectTransform>();
+        var botImages = new List<Image>();
+        for (int i = 0; i < Palette.BotColors.Length; i++)
+        {
+            var (mark, inner) = Mark(strip, "Bot Mark " + i, 46f, 36f, Palette.BotColors[i]);
+            mark.GameObject.SetActive(false);
+            botMarks.Add(mark);
+            botImages.Add(inner);
+        }
+        progress._botMarks = botMarks.ToArray();
+        progress._botMarkImages = botImages.ToArray();
+        // The player's mark last, drawn over the bots'.
+        progress._playerMark = Mark(strip, "Player Mark", 62f, 50f, Palette.PlayerColor).Frame;
+
+        // The marker at the edge while the player's runner is out of view, pointing the way to it.
+        var (marker, _) = Mark(root, "Off Screen Marker", 104f, 90f, Palette.PlayerColor);
+        marker.AnchorMin = Vector2.Zero;
+        marker.AnchorMax = Vector2.Zero;
+        var arrow = Label(marker, "Arrow", RaceProgressHud.ArrowUp, 80f, Color.White);
+        arrow.RectTransform.StretchToParent();
+        marker.GameObject.SetActive(false);
+        progress._offScreenMarker = marker;
+        progress._offScreenArrow = arrow;
+
+        // The slow-time cue: the view tinted, a banner under the level bar and the time left running out.
+        var cue = RectTransform.Create("Slow Time Cue", root);
+        cue.StretchToParent();
+        var tint = RectTransform.Create("Tint", cue);
+        tint.StretchToParent();
+        progress._cueTint = Fill(tint, Palette.Booster with { A = 0.16f });
+        var banner = RectTransform.Create("Banner", cue);
+        Place(banner, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(840, 170), new Vector2(0, -(RaceProgressHud.TopBarHeight + 110f)));
+        progress._cueBanner = Fill(banner, Palette.Booster with { A = 0.88f });
+        var cueText = Label(banner, "Cue Text", RaceProgressHud.PlayerSlowTimeText, 76f, Color.White);
+        Place(cueText.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 90), new Vector2(0, -52));
+        progress._cueText = cueText;
+        var detail = Label(banner, "Cue Detail", RaceProgressHud.PlayerSlowTimeDetail, 42f, Color.White);
+        Place(detail.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 50), new Vector2(0, -118));
+        progress._cueDetail = detail;
+        var timer = RectTransform.Create("Cue Timer", banner);
+        Place(timer, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-40, 12), new Vector2(0, 14));
+        var timerImage = Fill(timer, Color.White);
+        timerImage.Type = ImageType.Filled;
+        progress._cueTimer = timerImage;
+        cue.GameObject.SetActive(false);
+        progress._cue = cue.GameObject;
+        return progress;
+    }
+
+    /// <summary>A square mark: a white frame around a coloured square.</summary>
+    private static (RectTransform Frame, Image Inner) Mark(RectTransform parent, string name, float frame, float inner, Color color)
+    {
+        var rt = RectTransform.Create(name, parent);
+        Place(rt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(frame, frame), Vector2.Zero);
+        Fill(rt, Color.White);
+        var core = RectTransform.Create(name + " Fill", rt);
+        Place(core, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(inner, inner), Vector2.Zero);
+        return (rt, Fill(core, color));
+    }
+
+    /// <summary>A coloured rectangle that never catches taps.</summary>
+    private static Image Fill(RectTransform rt, Color color)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private static RectTransform Panel(RectTransform parent, string name, Color shade)

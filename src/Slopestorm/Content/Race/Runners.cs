@@ -27,6 +27,11 @@ internal static class Runners
         var body = Body(go);
         var feet = Shapes.Marker(go.Transform, "Feet", new Vector3(0, 0.05f, 0));
         var model = BuildModel(go.Transform, Palette.PlayerColor, Palette.PlayerDark, facingRight: true);
+        // The player is never lost behind an obstacle or a tree: what hides it shows its silhouette.
+        foreach (var part in model.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            part.ShowThrough = true;
+        }
         var player = go.AddComponent<PlayerController>();
         player._playerAnimator = model.Animator;
         player._rigidbody = body;
@@ -96,8 +101,10 @@ internal static class Runners
 
         var body = new GameObject("Body", model.Transform);
         body.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
-        var torso = Shapes.Visual(body.Transform, "Torso", Mesh.Capsule, suitMat, new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.36f));
+        var torso = Shapes.Visual(body.Transform, "Torso", Mesh.Capsule, suitMat, new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.33f, 0.36f));
         var torsoRenderer = torso.GetComponent<MeshRenderer>()!;
+        // The hips join the torso to the legs, leaning and falling with the body.
+        Follow(Shapes.Visual(body.Transform, "Hips", Mesh.Sphere, trimMat, new Vector3(0, -0.27f, 0), new Vector3(0.44f, 0.36f, 0.32f)), torsoRenderer);
 
         var head = new GameObject("Head", body.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0.62f, 0);
@@ -106,8 +113,9 @@ internal static class Runners
 
         var armL = Limb(body.Transform, "ArmL", new Vector3(-0.3f, 0.35f, 0), new Vector3(0.13f, 0.2f, 0.13f), suitMat, torsoRenderer);
         var armR = Limb(body.Transform, "ArmR", new Vector3(0.3f, 0.35f, 0), new Vector3(0.13f, 0.2f, 0.13f), suitMat, torsoRenderer);
-        var legL = Limb(model.Transform, "LegL", new Vector3(-0.12f, 0.62f, 0), new Vector3(0.16f, 0.2f, 0.16f), trimMat, torsoRenderer);
-        var legR = Limb(model.Transform, "LegR", new Vector3(0.12f, 0.62f, 0), new Vector3(0.16f, 0.2f, 0.16f), trimMat, torsoRenderer);
+        // Legs from inside the hips down to the ground.
+        var legL = Limb(model.Transform, "LegL", new Vector3(-0.12f, 0.62f, 0), new Vector3(0.17f, 0.3f, 0.17f), trimMat, torsoRenderer, meshDrop: 0.29f);
+        var legR = Limb(model.Transform, "LegR", new Vector3(0.12f, 0.62f, 0), new Vector3(0.17f, 0.3f, 0.17f), trimMat, torsoRenderer, meshDrop: 0.29f);
 
         var rig = model.AddComponent<ProceduralRig>();
         rig.Body = body.Transform;
@@ -138,11 +146,11 @@ internal static class Runners
         return new Model(model, animator, torsoRenderer, suitParts.ToArray());
     }
 
-    private static Transform Limb(Transform parent, string name, Vector3 pivot, Vector3 scale, Material material, MeshRenderer source)
+    private static Transform Limb(Transform parent, string name, Vector3 pivot, Vector3 scale, Material material, MeshRenderer source, float? meshDrop = null)
     {
         var limb = new GameObject(name, parent);
         limb.Transform.LocalPosition = pivot;
-        Follow(Shapes.Visual(limb.Transform, name + " Mesh", Mesh.Capsule, material, new Vector3(0, -scale.Y * 1.4f, 0), scale), source);
+        Follow(Shapes.Visual(limb.Transform, name + " Mesh", Mesh.Capsule, material, new Vector3(0, -(meshDrop ?? scale.Y * 1.4f), 0), scale), source);
         return limb.Transform;
     }
 
