@@ -12,6 +12,12 @@ internal static class Props
     /// <summary>How much larger the booster is drawn than its trigger, so it reads at a glance from the camera.</summary>
     public const float BoosterLook = 1.7f;
 
+    /// <summary>
+    /// Where the booster is drawn from its trigger: a little up, and forward to the front edge of the platform it
+    /// stands on, so the platform above does not hide it from the camera (which looks down at the course).
+    /// </summary>
+    public static readonly Vector3 BoosterLookOffset = new(0, 0.3f, -2.4f);
+
     public static SlowTimeBoost BuildBooster()
     {
         var go = GameObject.CreateTemplate("Booster");
@@ -24,7 +30,8 @@ internal static class Props
         // An hourglass: two cones tip to tip between two caps, in a glowing bubble, drawn larger than what it
         // catches and a little raised, so it stands clear of the snow.
         var look = new GameObject("Look", go.Transform);
-        look.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        look.Transform.LocalPosition = BoosterLookOffset;
+        look.AddComponent<StandOut>().Offset = BoosterLookOffset;
         look.Transform.LocalScale = new Vector3(BoosterLook, BoosterLook, BoosterLook);
         var t = look.Transform;
         Shapes.Visual(t, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
@@ -94,6 +101,22 @@ internal static class Props
         // The mass above the front, so the avalanche reads as a wave coming down the mountain.
         Shapes.Visual(go.Transform, "Back", Mesh.Box, mass, new Vector3(0, 6f, 1f), new Vector3(28f, 8f, 6f));
         return go.AddComponent<MoveTo>();
+    }
+}
+
+/// <summary>Keeps a part at a fixed world offset from its spinning parent (it still turns with it).</summary>
+internal sealed class StandOut : Behaviour
+{
+    [Serialized]
+    public Vector3 Offset;
+
+    protected override void OnLateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent != null)
+        {
+            Transform.Position = parent.Position + Offset;
+        }
     }
 }
 

@@ -71,7 +71,8 @@ internal sealed class RaceEffects : Behaviour
     {
         var holder = new GameObject(name, parent);
         var flashMat = new Material(flash with { A = 0f }, name + " flash") { Unlit = true };
-        var partMat = new Material(part with { A = 0f }, name + " parts") { Unlit = !pop };
+        // Shards glow; snow puffs are shaded, so they read as snow against the snow behind them.
+        var partMat = new Material(part with { A = 0f }, name + " parts") { Unlit = pop };
         var flashObject = Shapes.Visual(holder.Transform, "Flash", Mesh.Sphere, flashMat, Vector3.Zero, Vector3.One);
         var parts = new Transform[count];
         var velocities = new Vector3[count];
@@ -81,10 +82,10 @@ internal sealed class RaceEffects : Behaviour
             // Fixed directions around the circle (the golden angle), so every effect looks alike and draws no numbers
             // from the race's random generator.
             float angle = i * 2.39996f;
-            float speed = pop ? 7f : 3.5f + (i % 4) * 1.3f;
+            float speed = pop ? 7f : 4f + (i % 4) * 1.5f;
             var dir = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
             velocities[i] = pop ? dir * speed : new Vector3(dir.X * speed, MathF.Abs(dir.Y) * speed + 2.5f, -0.6f - (i % 3) * 0.5f);
-            sizes[i] = pop ? 0.32f : 0.42f + (i % 3) * 0.18f;
+            sizes[i] = pop ? 0.4f : 0.6f + (i % 3) * 0.25f;
             parts[i] = Shapes.Visual(holder.Transform, "Part " + i, pop ? Mesh.Cone : Mesh.Sphere, partMat, Vector3.Zero, new Vector3(sizes[i])).Transform;
         }
         return new Effect
@@ -117,7 +118,8 @@ internal sealed class RaceEffects : Behaviour
         RaceEvents.KnockedDown -= _onKnockDown;
     }
 
-    private void OnBoosterTaken(Vector3 where, bool byPlayer) => Start(_pops, where);
+    // Where the booster was drawn, not where its trigger was.
+    private void OnBoosterTaken(Vector3 where, bool byPlayer) => Start(_pops, where + Props.BoosterLookOffset);
 
     private void OnKnockedDown(GameObject victim, GameObject attacker)
     {

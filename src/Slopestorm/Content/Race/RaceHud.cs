@@ -97,6 +97,14 @@ internal static class RaceHud
         snow.AnchorMin = new Vector2(0, 1);
         Fill(snow, Palette.Avalanche);
         progress._avalancheFill = snow;
+        // The avalanche's front: a white bar across the strip, seen even while the front is still above the course.
+        var front = RectTransform.Create("Avalanche Mark", strip);
+        Place(front, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(70, 22), Vector2.Zero);
+        Fill(front, Palette.Ink);
+        var frontCore = RectTransform.Create("Avalanche Mark Fill", front);
+        Place(frontCore, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(62, 14), Vector2.Zero);
+        Fill(frontCore, Palette.Avalanche);
+        progress._avalancheMark = front;
         var finish = RectTransform.Create("Finish Mark", strip);
         Place(finish, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 16), Vector2.Zero);
         Fill(finish, Palette.Finish);

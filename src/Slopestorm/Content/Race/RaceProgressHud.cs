@@ -27,6 +27,9 @@ internal sealed class RaceProgressHud : Behaviour
     /// <summary>Height difference within which a bot keeps the place it had against the player (no flicker on level ground).</summary>
     public const float PlaceBand = 0.3f;
 
+    /// <summary>A bot this far below the finish without having crossed it has left the course: it is out of the race.</summary>
+    public const float OffCourseDepth = 3f;
+
     /// <summary>Texts of a place among a number of runners, made once: [place - 1, runners - 1].</summary>
     private static readonly string[,] s_placeTexts = MakePlaceTexts();
 
@@ -44,6 +47,7 @@ internal sealed class RaceProgressHud : Behaviour
     internal Canvas? _canvas;
     internal RectTransform? _strip;
     internal RectTransform? _avalancheFill;
+    internal RectTransform? _avalancheMark;
     internal RectTransform? _playerMark;
     internal RectTransform[] _botMarks = Array.Empty<RectTransform>();
     internal Image[] _botMarkImages = Array.Empty<Image>();
@@ -131,6 +135,10 @@ internal sealed class RaceProgressHud : Behaviour
             return y;
         }
     }
+
+    /// <summary>A bot caught by the avalanche or fallen off the course: it no longer counts for the place.</summary>
+    public bool IsOut(BotController bot)
+        => bot.IsDead || (!bot.IsFinish && bot.Transform.Position.Y < _courseBottom - OffCourseDepth);
 
     protected override void OnCreated() => _onBooster = OnBoosterTaken;
 
@@ -240,6 +248,7 @@ internal sealed class RaceProgressHud : Behaviour
             {
                 _avalancheFill.AnchorMin = min;
             }
+            SetMark(_avalancheMark, f);
         }
 
         var bots = gc.BotControllerList;
@@ -260,11 +269,12 @@ internal sealed class RaceProgressHud : Behaviour
             }
             float y = bot!.Transform.Position.Y;
             SetMark(mark, Progress(y));
+            bool outOfRace = IsOut(bot);
             if (i < _botMarkImages.Length && _botMarkImages[i].IsAlive())
             {
-                // A bot caught by the avalanche is out of the race: its mark fades.
+                // A bot out of the race: its mark fades.
                 var c = Palette.BotColors[i % Palette.BotColors.Length];
-                var shown = bot.IsDead ? c with { A = 0.35f } : c;
+                var shown = outOfRace ? c with { A = 0.35f } : c;
                 if (_botMarkImages[i].Color != shown)
                 {
                     _botMarkImages[i].Color = shown;
@@ -277,7 +287,7 @@ internal sealed class RaceProgressHud : Behaviour
                 {
                     ahead = true;
                 }
-                else if (bot.IsDead)
+                else if (outOfRace)
                 {
                     ahead = false;
                 }
