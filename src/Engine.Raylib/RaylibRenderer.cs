@@ -255,7 +255,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var ghost = items[i];
             var c = ghost.Color;
-            ghost.Color = new EColor(0.55f + c.R * 0.45f, 0.55f + c.G * 0.45f, 0.55f + c.B * 0.45f, ShowThroughAlpha);
+            ghost.Color = new EColor(0.4f + c.R * 0.6f, 0.4f + c.G * 0.6f, 0.4f + c.B * 0.6f, ShowThroughAlpha);
             DrawItem(ghost, unlit: true);
         }
         Rlgl.DrawRenderBatchActive();
@@ -267,7 +267,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>How strongly a hidden show-through part shows.</summary>
-    public const float ShowThroughAlpha = 0.55f;
+    public const float ShowThroughAlpha = 0.6f;
 
     private void SetFrameUniforms(Vector3 eyeGl)
     {

@@ -17,7 +17,7 @@ internal sealed class RaceEffects : Behaviour
     public const float PopSeconds = 0.5f;
     public const float BurstSeconds = 0.75f;
     public const int PopShards = 8;
-    public const int BurstPuffs = 14;
+    public const int BurstPuffs = 16;
 
     /// <summary>One effect: a big soft sphere and small parts flying out, each group fading as one material.</summary>
     internal sealed class Effect
@@ -82,10 +82,10 @@ internal sealed class RaceEffects : Behaviour
             // Fixed directions around the circle (the golden angle), so every effect looks alike and draws no numbers
             // from the race's random generator.
             float angle = i * 2.39996f;
-            float speed = pop ? 7f : 4f + (i % 4) * 1.5f;
+            float speed = pop ? 9f : 4.5f + (i % 4) * 1.6f;
             var dir = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
             velocities[i] = pop ? dir * speed : new Vector3(dir.X * speed, MathF.Abs(dir.Y) * speed + 2.5f, -0.6f - (i % 3) * 0.5f);
-            sizes[i] = pop ? 0.4f : 0.6f + (i % 3) * 0.25f;
+            sizes[i] = pop ? 0.55f : 0.7f + (i % 3) * 0.25f;
             parts[i] = Shapes.Visual(holder.Transform, "Part " + i, pop ? Mesh.Cone : Mesh.Sphere, partMat, Vector3.Zero, new Vector3(sizes[i])).Transform;
         }
         return new Effect
@@ -205,8 +205,8 @@ internal sealed class RaceEffects : Behaviour
         // The soft sphere swells fast and fades; the parts fly out, slow down (snow falls back), and shrink.
         float swell = 1f - left * left * left;
         e.Flash.Position = e.Origin;
-        e.Flash.LocalScale = new Vector3(0.8f + 3.2f * swell);
-        Fade(e.FlashMaterial, 0.75f * left * left);
+        e.Flash.LocalScale = new Vector3(1f + 3.8f * swell);
+        Fade(e.FlashMaterial, 0.8f * left * left);
         float t = e.Age;
         float drag = (1f - MathF.Exp(-3f * t)) / 3f;
         for (int i = 0; i < e.Parts.Length; i++)

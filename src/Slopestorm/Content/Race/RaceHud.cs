@@ -88,8 +88,8 @@ internal static class RaceHud
         var strip = RectTransform.Create("Progress Strip", root);
         strip.AnchorMin = new Vector2(1, 0);
         strip.AnchorMax = new Vector2(1, 1);
-        strip.OffsetMin = new Vector2(-62, 170);
-        strip.OffsetMax = new Vector2(-34, -(RaceProgressHud.TopBarHeight + 40f));
+        strip.OffsetMin = new Vector2(-68, 170);
+        strip.OffsetMax = new Vector2(-36, -(RaceProgressHud.TopBarHeight + 40f));
         Fill(strip, Palette.StripTrack);
         progress._strip = strip;
         var snow = RectTransform.Create("Avalanche Fill", strip);
