@@ -97,7 +97,9 @@ public class RaceFeedbackTests : EngineTest
         var hud = Hud;
         var (top, bottom) = hud.Course;
         var generator = GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!;
-        Assert.Equal(generator.SpawnChunks[0].StartChunkPos.Position.Y, top, 3);
+        // From the course's top, or the avalanche's start above it, to the finish.
+        Assert.Equal(MathF.Max(generator.SpawnChunks[0].StartChunkPos.Position.Y, hud.AvalancheFront!.Value), top, 3);
+        Assert.Equal(0f, hud.Progress(hud.AvalancheFront!.Value));
         var finish = generator.SpawnChunks[^1].GetComponentsInChildren<BoxCollider>().Single(c => c.GameObject.Tag == "Finish");
         Assert.Equal(finish.Transform.Position.Y, bottom, 3);
         Assert.Equal(0f, hud.Progress(top + 5f));

@@ -113,7 +113,10 @@ internal static class RaceHud
         var botImages = new List<Image>();
         for (int i = 0; i < Palette.BotColors.Length; i++)
         {
+            // The bots' marks stand left of the track, so the player's never hides them.
             var (mark, inner) = Mark(strip, "Bot Mark " + i, 46f, 36f, Palette.BotColors[i]);
+            mark.AnchorMin = new Vector2(-0.9f, 1f);
+            mark.AnchorMax = new Vector2(-0.9f, 1f);
             mark.GameObject.SetActive(false);
             botMarks.Add(mark);
             botImages.Add(inner);

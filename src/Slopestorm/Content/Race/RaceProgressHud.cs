@@ -86,7 +86,7 @@ internal sealed class RaceProgressHud : Behaviour
     /// <summary>Whether the cue is for the player's booster (rivals slowed) rather than a bot's.</summary>
     public bool CueForPlayer { get; private set; }
 
-    /// <summary>The top and the finish height of the course the strip shows.</summary>
+    /// <summary>The heights the strip spans: the course's top (or the avalanche's start above it) and the finish.</summary>
     public (float Top, float Bottom) Course => (_courseTop, _courseBottom);
 
     public static string PlaceText(int place, int runners)
@@ -213,6 +213,13 @@ internal sealed class RaceProgressHud : Behaviour
                 _avalancheFront = mover.GameObject.GetComponent<BoxCollider>();
             }
         }
+        // The strip starts where the avalanche starts when that is above the course, so its mark is seen above the
+        // runners from the first moment.
+        float? front = AvalancheFront;
+        if (front.HasValue && front.Value > _courseTop)
+        {
+            _courseTop = front.Value;
+        }
         _placeFresh = true;
         _cueLeft = 0f;
         SetActive(_cue, false);
@@ -331,7 +338,7 @@ internal sealed class RaceProgressHud : Behaviour
         {
             return;
         }
-        var at = new Vector2(0.5f, 1f - progress);
+        var at = new Vector2(mark.AnchorMin.X, 1f - progress);
         if (mark.AnchorMin != at)
         {
             mark.AnchorMin = at;
