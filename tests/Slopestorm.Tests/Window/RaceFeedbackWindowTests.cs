@@ -151,6 +151,27 @@ public class RaceFeedbackWindowTests
         Assert.True(In(pic, banner, BoosterBlue) > Area(banner) / 3, "no slow-time banner");
         Assert.True(In(pic, hud._cueText!.RectTransform, White) > 300, "no slow-time text");
         Assert.True(Around(pic, at, 45, c => BoosterBlue(c) || (c.R > 230 && c.G > 200 && c.B < 170)) > 150, "no pop where the booster was");
+
+        // A rival's booster: the cue tells the player it is slowed, in the rival cue's colour.
+        host.Step(130);
+        Assert.False(hud.CueShown);
+        var rival = gc.BotControllerList.First(b => !b.IsStop);
+        var second = GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!.SpawnChunks
+            .SelectMany(c => c.GameObject.GetComponentsInChildren<SlowTimeBoost>()).First(b => !b.IsTaken);
+        second.Transform.Position = rival.Transform.Position + new Vector3(0, 0.8f, 0);
+        Physics.SyncTransforms();
+        for (int i = 0; i < 10 && !second.IsTaken; i++)
+        {
+            host.Step();
+        }
+        host.Step(6);
+        Assert.True(hud.CueShown);
+        Assert.False(hud.CueForPlayer);
+        var rivalShot = WindowTestKit.ShotPath("race-booster-cue-rival");
+        Assert.True(host.Screenshot(rivalShot));
+        using var rivalPic = new Picture(rivalShot);
+        Assert.True(In(rivalPic, banner, c => c.B > 120 && c.R > 60 && c.B - c.G > 40 && c.R - c.G > 10) > Area(banner) / 3, "no rival slow-time banner");
+        Assert.True(In(rivalPic, hud._cueText!.RectTransform, White) > 300, "no rival slow-time text");
     });
 
     [WindowFact]

@@ -136,14 +136,15 @@ internal static class RaceHud
         progress._offScreenMarker = marker;
         progress._offScreenArrow = arrow;
 
-        // The slow-time cue: the view tinted, a banner under the level bar and the time left running out.
+        // The slow-time cue: the view tinted, a banner with the time left running out.
         var cue = RectTransform.Create("Slow Time Cue", root);
         cue.StretchToParent();
         var tint = RectTransform.Create("Tint", cue);
         tint.StretchToParent();
         progress._cueTint = Fill(tint, Palette.Booster with { A = 0.16f });
         var banner = RectTransform.Create("Banner", cue);
-        Place(banner, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(840, 170), new Vector2(0, -(RaceProgressHud.TopBarHeight + 110f)));
+        // At the bottom: the top of the view, where the avalanche and the runner are, stays clear.
+        Place(banner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(840, 170), new Vector2(-30, 150));
         progress._cueBanner = Fill(banner, Palette.Booster with { A = 0.88f });
         var cueText = Label(banner, "Cue Text", RaceProgressHud.PlayerSlowTimeText, 76f, Color.White);
         Place(cueText.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 90), new Vector2(0, -52));

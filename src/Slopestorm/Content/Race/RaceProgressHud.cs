@@ -35,8 +35,8 @@ internal sealed class RaceProgressHud : Behaviour
 
     public const string PlayerSlowTimeText = "Slow time!";
     public const string PlayerSlowTimeDetail = "Rivals run at half speed";
-    public const string BotSlowTimeText = "A rival took slow time!";
-    public const string BotSlowTimeDetail = "You run at half speed";
+    public const string BotSlowTimeText = "You are slowed!";
+    public const string BotSlowTimeDetail = "A rival took a slow-time booster";
 
     public const string ArrowUp = "\u2191";
     public const string ArrowDown = "\u2193";
