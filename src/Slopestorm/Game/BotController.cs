@@ -79,6 +79,21 @@ public sealed class BotController : Behaviour
 
     public Vector3 DirVector => _dirVector;
 
+    public bool IsGrounded => _isGrounded;
+
+    /// <summary>Puts a bot that left the course back at a point on it, at rest and about to land there.</summary>
+    internal void PutBack(Vector3 position)
+    {
+        Transform.Position = position;
+        if (_rigidbody != null && !_rigidbody.IsKinematic)
+        {
+            _rigidbody.Velocity = Vector3.Zero;
+        }
+        _verticalVelocity = 0f;
+        _isGrounded = false;
+        _posYBeforeFall = position.Y;
+    }
+
     protected override void OnCreated()
     {
         _posYBeforeFall = Transform.Position.Y;

@@ -15,6 +15,9 @@ namespace Slopestorm.Content.Race;
 internal static class CoursePieces
 {
     public const float EntryX = -7.5f;
+
+    /// <summary>How far the course reaches to each side of its centre, walls included.</summary>
+    public const float HalfWidth = 10f;
     private const float PlatformThickness = 0.6f;
     private const float WallHeight = 2f;
     private const float LeftEdge = -9.5f;

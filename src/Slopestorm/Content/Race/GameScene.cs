@@ -141,6 +141,12 @@ internal static class GameScene
             points[i] = p.Transform;
         }
 
+        // The safety net over the course's extent: walls and platforms reach x = +-10.
+        var bounds = new GameObject("CourseBounds").AddComponent<CourseBounds>();
+        bounds._levelGenerator = generator;
+        bounds._centerX = CourseTop.X;
+        bounds._halfWidth = CoursePieces.HalfWidth;
+
         controller._UIController = b.Hud;
         controller._playerController = player;
         controller._botTemplate = bot;
