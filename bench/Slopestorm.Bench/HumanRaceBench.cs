@@ -11,7 +11,7 @@ namespace Slopestorm.Bench;
 /// </summary>
 public static class HumanRaceBench
 {
-    public const int RacesPerDifficulty = 40;
+    public static readonly int RacesPerDifficulty = int.TryParse(Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_RACES"), out int n) ? n : 40;
 
     /// <summary>Seconds from the start tap in which no bot may knock the player down.</summary>
     public const float FairStartSeconds = 2f;

@@ -31,7 +31,7 @@ if (prefix == "speed")
 }
 if (prefix == "probe")
 {
-    RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle");
+    RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle", args.Length > 3 && args[3] == "human");
     return;
 }
 

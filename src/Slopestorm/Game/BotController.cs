@@ -302,6 +302,13 @@ public sealed class BotController : Behaviour
             _rigidbody!.Velocity = Vector3.Zero;
             _isStop = true;
             _rigidbody.IsKinematic = true;
+            // A finished bot stands where it crossed the finish, often right under the hole the others fall in
+            // through: it must not hold them up there, out of the finish, so nothing collides with it any more.
+            var body = GetComponent<Collider>();
+            if (body != null)
+            {
+                body.Enabled = false;
+            }
             var gc = GameController.Instance;
             if (gc.IsAlive())
             {

@@ -166,16 +166,19 @@ public static class RaceScript
     {
         var feet = player.Transform.Position + new Vector3(0, 0.3f, 0);
         // Only the ground right under the feet counts: past an edge the run keeps its way until it lands.
-        if (Physics.Raycast(feet, -Vector3.UnitY, 0.6f, out var hit) && hit.GameObject is { } ground)
+        return Physics.Raycast(feet, -Vector3.UnitY, 0.6f, out var hit) ? DropIsRight(hit.GameObject, current) : current;
+    }
+
+    /// <summary>Which way a platform goes down: right on an upper platform, left on a lower one; otherwise the way kept.</summary>
+    internal static bool DropIsRight(GameObject? ground, bool current)
+    {
+        if (ground != null && ground.Name.StartsWith("Upper", StringComparison.Ordinal))
         {
-            if (ground.Name.StartsWith("Upper", StringComparison.Ordinal))
-            {
-                return true;
-            }
-            if (ground.Name.StartsWith("Lower", StringComparison.Ordinal))
-            {
-                return false;
-            }
+            return true;
+        }
+        if (ground != null && ground.Name.StartsWith("Lower", StringComparison.Ordinal))
+        {
+            return false;
         }
         return current;
     }
@@ -201,7 +204,7 @@ public sealed class HumanPacedPlayer
     private float _drag;
     private bool _pressed;
     private bool _right;
-    private bool _wasGrounded;
+    private GameObject? _platform;
     private float _noticeAt;
     private float _pressX;
     private float _pressY;
@@ -221,7 +224,7 @@ public sealed class HumanPacedPlayer
         _drag = DragShare + (float)(_random.NextDouble() * 2.0 - 1.0) * DragSpread;
         _pressed = false;
         _right = true;
-        _wasGrounded = false;
+        _platform = null;
         _noticeAt = float.PositiveInfinity;
     }
 
@@ -240,27 +243,39 @@ public sealed class HumanPacedPlayer
             host.Press(_pressX, _pressY);
             _pressed = true;
             // The first look at the course: the way down from where the runner stands.
-            _right = RaceScript.NextDropIsRight(player, _right);
-            _wasGrounded = player.IsGrounded;
+            _platform = PlatformUnder(player);
+            _right = RaceScript.DropIsRight(_platform, _right);
             return;
         }
 
-        bool grounded = player.IsGrounded;
-        if (grounded && !_wasGrounded && float.IsPositiveInfinity(_noticeAt))
+        // A landing, as a person sees it: the runner has come down onto a platform other than the last one.
+        var under = PlatformUnder(player);
+        if (under != null && !ReferenceEquals(under, _platform))
         {
+            _platform = under;
             _noticeAt = raceSeconds + NoticeMin + (float)_random.NextDouble() * (NoticeMax - NoticeMin);
         }
-        _wasGrounded = grounded;
         if (raceSeconds + 1e-4f >= _noticeAt)
         {
             _noticeAt = float.PositiveInfinity;
-            _right = RaceScript.NextDropIsRight(player, _right);
+            _right = RaceScript.DropIsRight(_platform, _right);
         }
 
         float target = _pressX + (_right ? _drag : -_drag) * Screen.Width;
         float step = PointerWidthsPerSecond * Screen.Width * frameSeconds;
         _pointerX += Math.Clamp(target - _pointerX, -step, step);
         host.MoveTo(_pointerX, _pressY);
+    }
+
+    /// <summary>The course platform right under the runner's feet, if any.</summary>
+    private static GameObject? PlatformUnder(PlayerController player)
+    {
+        var feet = player.Transform.Position + new Vector3(0, 0.3f, 0);
+        if (Physics.Raycast(feet, -Vector3.UnitY, 1f, out var hit) && hit.GameObject is { } ground && ground.Tag == "Ground")
+        {
+            return ground;
+        }
+        return null;
     }
 
     /// <summary>Lifts the finger.</summary>
