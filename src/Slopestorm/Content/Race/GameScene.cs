@@ -29,7 +29,7 @@ internal static class GameScene
     /// <summary>Degrees the camera looks down.</summary>
     public const float CameraTilt = 9f;
 
-    public const float AvalancheStartAboveTop = 7.5f;
+    public const float AvalancheStartAboveTop = 8.5f;
 
     public const int BoostersPerCourse = 3;
 
