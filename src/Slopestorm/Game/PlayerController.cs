@@ -304,6 +304,19 @@ public sealed class PlayerController : Behaviour
         }
     }
 
+    /// <summary>The player left the course: the avalanche has it, as if it had reached it.</summary>
+    internal void CaughtOffCourse()
+    {
+        var gc = GameController.Instance;
+        if (!gc.IsAlive() || gc.GameState != GameState.Gameplay)
+        {
+            return;
+        }
+        _rigidbody!.Velocity = Vector3.Zero;
+        _rigidbody.IsKinematic = true;
+        gc.GameState = GameState.Lose;
+    }
+
     public void OnGameRestartHandler()
     {
         Transform.Position = _startPos;
