@@ -51,6 +51,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        ApplyNames(_options);
         if (s_open != null)
         {
             throw new InvalidOperationException("A window is already open in this process; dispose its host first");
@@ -83,7 +84,7 @@ public sealed class RaylibHost : IDisposable
             {
                 RL.SetWindowSize(width, height);
             }
-            RL.SetWindowTitle(_options.Title ?? "Slopestorm");
+            RL.SetWindowTitle(WindowTitle(_options));
         }
         else
         {
@@ -102,7 +103,7 @@ public sealed class RaylibHost : IDisposable
                 flags |= ConfigFlags.Msaa4xHint;
             }
             RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
+            RL.InitWindow(width, height, WindowTitle(_options));
             if (!RL.IsWindowReady())
             {
                 throw new DisplayUnavailableException("The window could not be opened on this display");
@@ -116,6 +117,10 @@ public sealed class RaylibHost : IDisposable
         }
         s_open = this;
         RenderSystem.Install(_renderer);
+        if (_options.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullscreen();
+        }
         UpdateViewport();
 
         if (_options.Audio && SoundDeviceLikely())
@@ -138,6 +143,25 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>Whether the window fills the monitor (borderless full screen).</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The application names its data folder, log file and window; the engine knows none of them.
+    private static void ApplyNames(RaylibHostOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.DataFolderName))
+        {
+            Storage.DataFolder.Name = options.DataFolderName;
+        }
+        if (!string.IsNullOrEmpty(options.LogFileName))
+        {
+            EngineLog.FileName = options.LogFileName;
+        }
+    }
+
+    private static string WindowTitle(RaylibHostOptions options) =>
+        !string.IsNullOrEmpty(options.Title) ? options.Title : System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Engine";
 
     /// <summary>The game's rectangle inside the window (letterboxed to the starting shape).</summary>
     public GameViewport Viewport { get; private set; }
