@@ -149,7 +149,7 @@ public static class EngineLog
             {
                 if (s_file == null)
                 {
-                    OpenFile();
+                    OpenFile(stamp);
                 }
                 else if (s_file.Length > 0 && s_file.Length + bytes.Length > MaxFileBytes)
                 {
@@ -172,7 +172,7 @@ public static class EngineLog
         }
     }
 
-    private static void OpenFile()
+    private static void OpenFile(string stamp)
     {
         string path = Path.Combine(DataFolder.StateRoot, FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -194,7 +194,7 @@ public static class EngineLog
         }
         if (header != null)
         {
-            s_file.Write(s_utf8.GetBytes(Stamp(DateTime.Now) + " ==== " + header.Replace('\n', ' ') + "\n"));
+            s_file.Write(s_utf8.GetBytes(stamp + " ==== " + header.Replace('\n', ' ') + "\n"));
         }
     }
 
@@ -280,7 +280,7 @@ public static class EngineLog
             {
                 if (s_file == null)
                 {
-                    OpenFile();
+                    OpenFile(Stamp(DateTime.Now));
                 }
             }
             catch (Exception ex)
