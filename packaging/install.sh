@@ -88,6 +88,7 @@ Terminal=false
 Categories=Game;ActionGame;
 Keywords=race;ski;snow;avalanche;
 StartupNotify=true
+StartupWMClass=Slopestorm
 ENTRY
 mv -f -- "$desktop.new" "$desktop"
 refresh_caches
