@@ -109,6 +109,7 @@ public sealed class RaylibHost : IDisposable
                 throw new DisplayUnavailableException("The window could not be opened on this display");
             }
             RL.SetExitKey(KeyboardKey.Null);
+            SetIcon(_options);
             if (_options.Resizable)
             {
                 RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
@@ -157,6 +158,27 @@ public sealed class RaylibHost : IDisposable
         if (!string.IsNullOrEmpty(options.LogFileName))
         {
             EngineLog.FileName = options.LogFileName;
+        }
+    }
+
+    private static unsafe void SetIcon(RaylibHostOptions options)
+    {
+        var rgba = options.IconRgba;
+        if (rgba == null || options.IconSize < 1 || rgba.Length != options.IconSize * options.IconSize * 4)
+        {
+            return;
+        }
+        // The window system copies the pixels, so they need to stay put only for the call.
+        fixed (byte* pixels = rgba)
+        {
+            RL.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = options.IconSize,
+                Height = options.IconSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 

@@ -17,6 +17,11 @@ public sealed class RaylibHostOptions
     /// <summary>The log file's name (<see cref="Engine.Logging.EngineLog.FileName"/>); none keeps it.</summary>
     public string? LogFileName { get; set; }
 
+    /// <summary>The window's icon: square RGBA pixels, rows from the top (<see cref="IconSize"/> on a side); none keeps the default.</summary>
+    public byte[]? IconRgba { get; set; }
+
+    public int IconSize { get; set; }
+
     /// <summary>Starts in full screen (borderless, the size of the monitor) instead of a window.</summary>
     public bool Fullscreen { get; set; }
 

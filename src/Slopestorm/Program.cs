@@ -11,6 +11,7 @@ namespace Slopestorm;
 internal static class Program
 {
     private const string FolderName = "slopestorm";
+    private const int WindowIconSize = 64;
 
     private static int Main(string[] args)
     {
@@ -41,11 +42,14 @@ internal static class Program
             FrameLimit = launch.Frames,
             ScreenshotPath = launch.ScreenshotPath,
             ScreenshotFrame = Math.Max(1, launch.Frames),
+            IconRgba = AppIcon.Pixels(WindowIconSize),
+            IconSize = WindowIconSize,
         };
         DataFolder.Name = FolderName;
         EngineLog.FileName = options.LogFileName;
         DataFolder.Override = launch.DataDir;
         CourseSeed.Seed = launch.Seed;
+        CourseSeed.ChooseWhenUnset = true;
         EngineLog.SessionHeader = () => Header(args);
         try
         {

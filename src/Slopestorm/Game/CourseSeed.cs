@@ -1,4 +1,5 @@
 using System.Globalization;
+using AppCore;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
@@ -6,14 +7,18 @@ using Engine.Loop;
 namespace Game;
 
 /// <summary>
-/// With a seed chosen at launch, every race's course is drawn from that seed: at each new race (the controller's
-/// restart, just before the course is generated) it seeds the engine's random generator, whatever drew from the
-/// generator earlier (menus, sounds, the last race).
+/// Seeds each race's course, so a course can be played again: at each new race (the controller's restart, just
+/// before the course is generated) it seeds the engine's random generator with the launch's seed, whatever drew
+/// from the generator earlier (menus, sounds, the last race). The game also has it choose and log a fresh seed for
+/// every race when none was given, so a player can report the course they saw.
 /// </summary>
 public sealed class CourseSeed : Behaviour
 {
-    /// <summary>The seed of every course; none leaves the generator as it runs.</summary>
+    /// <summary>The seed of every course; none leaves the generator as it runs (or chooses one, see below).</summary>
     public static int? Seed { get; set; }
+
+    /// <summary>Without <see cref="Seed"/>, each race gets a new seed, logged; off, the generator runs on (headless runs).</summary>
+    public static bool ChooseWhenUnset { get; set; }
 
     private GameController? _controller;
 
@@ -38,10 +43,13 @@ public sealed class CourseSeed : Behaviour
 
     private void OnGameRestart()
     {
-        if (Seed is int seed)
+        // A seed chosen here comes from outside the engine's generator, so choosing it changes nothing else.
+        int? seed = Seed ?? (ChooseWhenUnset ? Random.Shared.Next() : null);
+        if (seed is int s)
         {
-            EngineRandom.InitState(seed);
-            EngineLog.Info("Course seed " + seed.ToString(CultureInfo.InvariantCulture));
+            EngineRandom.InitState(s);
+            int level = DataManager.Instance.IsAlive() ? RaceData.CurrentLevel + 1 : 0;
+            EngineLog.Info("Course seed " + s.ToString(CultureInfo.InvariantCulture) + " (level " + level.ToString(CultureInfo.InvariantCulture) + ")");
         }
     }
 }

@@ -77,9 +77,10 @@ public class CommandLineProcessTests
         var log = File.ReadAllLines(game.LogPath);
         Assert.Contains("data folder " + dataDir, log[0]);
         Assert.Matches("renderer OpenGL [0-9]", log[0]);
-        Assert.Contains(log, l => l.EndsWith("] INFO Course seed 77", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("] INFO Course seed 77 (level 1)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("] INFO Duration ", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("] INFO Course descent time: ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("] INFO This course can be played again with the option --seed 77 at level 1", StringComparison.Ordinal));
     }
 
     [WindowFact]

@@ -38,7 +38,7 @@ public sealed class CourseSeedTests : EngineTest
                 EngineRandom.Range(0, 1000);
             }
             Assert.Equal(first, Restart(level));
-            Assert.Contains("Course seed 5", Messages);
+            Assert.Contains($"Course seed 5 (level {level + 1})", Messages);
 
             CourseSeed.Seed = 6;
             Assert.NotEqual(first, Restart(level));
@@ -47,6 +47,30 @@ public sealed class CourseSeedTests : EngineTest
         }
         finally
         {
+            CourseSeed.Seed = null;
+        }
+    }
+
+    [Fact]
+    public void The_game_chooses_and_logs_a_seed_for_each_race_that_replays_its_course()
+    {
+        try
+        {
+            CourseSeed.ChooseWhenUnset = true;
+            RaceScript.Boot(Host, 0);
+            Capture();
+            string first = Restart(0);
+            string logged = Assert.Single(Messages, m => m.StartsWith("Course seed ", StringComparison.Ordinal));
+            int seed = int.Parse(logged.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.EndsWith(" (level 1)", logged);
+            Assert.NotEqual(first, Restart(0));
+
+            CourseSeed.Seed = seed;
+            Assert.Equal(first, Restart(0));
+        }
+        finally
+        {
+            CourseSeed.ChooseWhenUnset = false;
             CourseSeed.Seed = null;
         }
     }

@@ -12,6 +12,7 @@ public class LogNotesTests : EngineTest
     [InlineData("Duration 120", "Course descent time: 120.0 s (the view and the avalanche take this long to reach the finish)")]
     [InlineData("Facebook Initialized", "The social analytics layer is ready (its events go to the local analytics file)")]
     [InlineData("LevelEndEvent", "The race was lost (analytics: level failed)")]
+    [InlineData("Course seed 77 (level 3)", "This course can be played again with the option --seed 77 at level 3")]
     [InlineData("Duration of nothing", null)]
     [InlineData("Some other message", null)]
     public void A_terse_message_gets_a_readable_line(string message, string? note)

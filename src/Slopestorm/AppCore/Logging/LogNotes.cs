@@ -10,6 +10,7 @@ namespace AppCore;
 public static class LogNotes
 {
     private const string DurationPrefix = "Duration ";
+    private const string SeedPrefix = "Course seed ";
 
     private static bool s_installed;
 
@@ -47,6 +48,13 @@ public static class LogNotes
         {
             return "Course descent time: " + seconds.ToString("0.0", CultureInfo.InvariantCulture)
                 + " s (the view and the avalanche take this long to reach the finish)";
+        }
+        if (message.StartsWith(SeedPrefix, StringComparison.Ordinal))
+        {
+            int space = message.IndexOf(' ', SeedPrefix.Length);
+            string seed = space < 0 ? message[SeedPrefix.Length..] : message[SeedPrefix.Length..space];
+            string level = space < 0 ? "" : " " + message[(space + 1)..].Trim('(', ')');
+            return $"This course can be played again with the option --seed {seed}{(level.Length > 0 ? " at" + level : "")}";
         }
         return message switch
         {
