@@ -27,7 +27,7 @@ public sealed class DisplayUnavailableException : Exception
 /// and opening another in the same process can crash inside the OpenGL driver (it keeps pointers into the driver it
 /// unloaded), so hosts that follow one another (tests) keep one window open with <see cref="RaylibHostOptions.KeepWindowOpen"/>.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     /// <summary>Exit code for a run that could not open its window.</summary>
     public const int NoDisplayExitCode = 3;
@@ -144,46 +144,6 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibRenderer Renderer => _renderer;
-
-    /// <summary>Whether the window fills the monitor (borderless full screen).</summary>
-    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    // The application names its data folder, log file and window; the engine knows none of them.
-    private static void ApplyNames(RaylibHostOptions options)
-    {
-        if (!string.IsNullOrEmpty(options.DataFolderName))
-        {
-            Storage.DataFolder.Name = options.DataFolderName;
-        }
-        if (!string.IsNullOrEmpty(options.LogFileName))
-        {
-            EngineLog.FileName = options.LogFileName;
-        }
-    }
-
-    private static unsafe void SetIcon(RaylibHostOptions options)
-    {
-        var rgba = options.IconRgba;
-        if (rgba == null || options.IconSize < 1 || rgba.Length != options.IconSize * options.IconSize * 4)
-        {
-            return;
-        }
-        // The window system copies the pixels, so they need to stay put only for the call.
-        fixed (byte* pixels = rgba)
-        {
-            RL.SetWindowIcon(new Image
-            {
-                Data = pixels,
-                Width = options.IconSize,
-                Height = options.IconSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
-        }
-    }
-
-    private static string WindowTitle(RaylibHostOptions options) =>
-        !string.IsNullOrEmpty(options.Title) ? options.Title : System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Engine";
 
     /// <summary>The game's rectangle inside the window (letterboxed to the starting shape).</summary>
     public GameViewport Viewport { get; private set; }

@@ -71,6 +71,22 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_is_a_usage_error()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var o = LaunchOptions.Parse(new[] { "--data-dir", file });
+            Assert.Equal(LaunchAction.UsageError, o.Action);
+            Assert.Contains("is a file, not a folder", o.Error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void The_usage_names_every_option_and_exit_code()
     {
         foreach (var option in new[] { "--help", "--version", "--windowed", "--fullscreen", "--data-dir DIR", "--reset-progress", "--seed N", "--frames N", "--screenshot FILE", "--write-icon FILE" })

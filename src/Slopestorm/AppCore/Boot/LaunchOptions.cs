@@ -221,6 +221,10 @@ public sealed class LaunchOptions
                 return null;
             case "--data-dir":
                 DataDir = FullPath(value, name, out string? dirError);
+                if (dirError == null && File.Exists(DataDir))
+                {
+                    return $"--data-dir: \"{value}\" is a file, not a folder";
+                }
                 return dirError;
             case "--write-icon":
                 IconPath = FullPath(value, name, out string? iconError);
