@@ -45,8 +45,6 @@ internal static class Program
             IconRgba = AppIcon.Pixels(WindowIconSize),
             IconSize = WindowIconSize,
         };
-        DataFolder.Name = FolderName;
-        EngineLog.FileName = options.LogFileName;
         DataFolder.Override = launch.DataDir;
         CourseSeed.Seed = launch.Seed;
         CourseSeed.ChooseWhenUnset = true;
