@@ -27,7 +27,7 @@ public sealed class DisplayUnavailableException : Exception
 /// and opening another in the same process can crash inside the OpenGL driver (it keeps pointers into the driver it
 /// unloaded), so hosts that follow one another (tests) keep one window open with <see cref="RaylibHostOptions.KeepWindowOpen"/>.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     /// <summary>Exit code for a run that could not open its window.</summary>
     public const int NoDisplayExitCode = 3;
@@ -51,6 +51,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        ApplyNames(_options);
         if (s_open != null)
         {
             throw new InvalidOperationException("A window is already open in this process; dispose its host first");
@@ -83,7 +84,7 @@ public sealed class RaylibHost : IDisposable
             {
                 RL.SetWindowSize(width, height);
             }
-            RL.SetWindowTitle(_options.Title ?? "Slopestorm");
+            RL.SetWindowTitle(WindowTitle(_options));
         }
         else
         {
@@ -102,12 +103,13 @@ public sealed class RaylibHost : IDisposable
                 flags |= ConfigFlags.Msaa4xHint;
             }
             RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
+            RL.InitWindow(width, height, WindowTitle(_options));
             if (!RL.IsWindowReady())
             {
                 throw new DisplayUnavailableException("The window could not be opened on this display");
             }
             RL.SetExitKey(KeyboardKey.Null);
+            SetIcon(_options);
             if (_options.Resizable)
             {
                 RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
@@ -116,6 +118,10 @@ public sealed class RaylibHost : IDisposable
         }
         s_open = this;
         RenderSystem.Install(_renderer);
+        if (_options.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullscreen();
+        }
         UpdateViewport();
 
         if (_options.Audio && SoundDeviceLikely())

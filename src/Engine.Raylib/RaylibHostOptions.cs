@@ -8,7 +8,22 @@ public sealed class RaylibHostOptions
 
     public int Height { get; set; } = 960;
 
-    public string Title { get; set; } = "Slopestorm";
+    /// <summary>The window's title; none uses the entry assembly's name.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>The folder name of saved data and logs under the XDG bases (<see cref="Engine.Storage.DataFolder.Name"/>); none keeps it.</summary>
+    public string? DataFolderName { get; set; }
+
+    /// <summary>The log file's name (<see cref="Engine.Logging.EngineLog.FileName"/>); none keeps it.</summary>
+    public string? LogFileName { get; set; }
+
+    /// <summary>The window's icon: square RGBA pixels, rows from the top (<see cref="IconSize"/> on a side); none keeps the default.</summary>
+    public byte[]? IconRgba { get; set; }
+
+    public int IconSize { get; set; }
+
+    /// <summary>Starts in full screen (borderless, the size of the monitor) instead of a window.</summary>
+    public bool Fullscreen { get; set; }
 
     /// <summary>An invisible window that still draws and captures (window tests under Xvfb).</summary>
     public bool Hidden { get; set; }
