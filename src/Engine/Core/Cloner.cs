@@ -85,6 +85,7 @@ internal static class Cloner
     private static readonly MethodInfo s_remapArray = typeof(CloneMap).GetMethod(nameof(CloneMap.RemapArray))!;
     private static readonly MethodInfo s_remapList = typeof(CloneMap).GetMethod(nameof(CloneMap.RemapList))!;
 
+    private static readonly Action<Component> s_refresh = static c => Lifetime.Refresh(c);
     private static readonly CloneMap s_map = new();
     private static readonly List<(Component original, Component clone)> s_pairs = new(256);
     private static readonly List<GameObject> s_cloneOrder = new(64);
@@ -150,26 +151,14 @@ internal static class Cloner
 
             if (slot == ObjectSlot.Live)
             {
-                // Lifecycle calls in hierarchy order, per object in the order the components were added.
-                foreach (var go in order)
+                // Lifecycle calls in hierarchy order, per object in the order the components were added. A hook may
+                // destroy or deactivate what comes later: those are skipped, everything else still gets its calls.
+                for (int i = 0; i < order.Count; i++)
                 {
+                    var go = order[i];
                     if (!go.IsDestroyed && go.IsRunning)
                     {
-                        var comps = go._components;
-                        for (int i = 0; i < comps.Count; i++)
-                        {
-                            Lifetime.Refresh(comps[i]);
-                        }
-                    }
-                }
-            }
-            else if (slot == ObjectSlot.Staging)
-            {
-                foreach (var go in order)
-                {
-                    foreach (var c in go._components)
-                    {
-                        Lifetime.OnComponentAdded(c);
+                        Lifetime.ForEachComponent(go, s_refresh);
                     }
                 }
             }
