@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.Audio;
@@ -6,6 +7,7 @@ namespace Engine.Audio;
 /// Sound data: 32-bit float samples in -1..1, interleaved by channel. Immutable after creation; the sample array is
 /// owned by the clip and must not be changed by callers.
 /// </summary>
+[SharedAsset]
 public sealed class AudioClip
 {
     private AudioClip(string name, float[] samples, int channels, int frequency)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -56,6 +57,7 @@ public readonly struct Bounds
 /// Box: 1 x 1 x 1. Sphere: diameter 1. Capsule and Cylinder: diameter 1, height 2 along y.
 /// Cone: base diameter 1, height 1 along y, tip up.
 /// </summary>
+[SharedAsset]
 public sealed class Mesh
 {
     private Mesh(MeshKind kind, Vector3 extents)
