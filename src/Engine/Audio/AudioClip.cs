@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Logging;
 
@@ -67,5 +68,5 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, frequency);
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)");
 }

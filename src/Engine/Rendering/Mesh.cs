@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 
@@ -49,7 +50,7 @@ public readonly struct Bounds
         return new Bounds(c, new Vector3(x, y, z));
     }
 
-    public override string ToString() => $"Center: {Center}, Extents: {Extents}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Center: {Center}, Extents: {Extents}");
 }
 
 /// <summary>
