@@ -28,7 +28,10 @@ internal static class Lifetime
     internal static readonly BehaviourList Updates = new(b => ref b._updateIndex);
     internal static readonly BehaviourList LateUpdates = new(b => ref b._lateUpdateIndex);
     internal static readonly BehaviourList PhysicsSteps = new(b => ref b._physicsIndex);
-    internal static readonly List<Behaviour> PendingStarts = new(256);
+    /// <summary>Behaviours waiting for OnStart, in the order they became live; a destroyed one leaves a null.</summary>
+    internal static readonly List<Behaviour?> PendingStarts = new(256);
+    private static int s_pendingCount;
+    private static bool s_runningStarts;
 
     /// <summary>Where a new root object goes: the scene being built while a build step runs, the running scene otherwise.</summary>
     internal static ObjectSlot DefaultSlot => s_stagingDepth > 0 ? ObjectSlot.Staging : ObjectSlot.Live;
@@ -145,7 +148,9 @@ internal static class Lifetime
                 if (!b._started && !b._pendingStart)
                 {
                     b._pendingStart = true;
+                    b._pendingIndex = PendingStarts.Count;
                     PendingStarts.Add(b);
+                    s_pendingCount++;
                 }
                 NotifyRunning(c, true);
                 Invoke(b, static x => x.OnEnabled());
@@ -372,10 +377,16 @@ internal static class Lifetime
         }
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
-        if (c is Behaviour gone)
+        if (c is Behaviour gone && gone._pendingStart)
         {
-            // Left in the pending list, which skips behaviours that are not live; removing would cost a search.
+            // Its slot is cleared rather than removed, which would cost a search.
+            PendingStarts[gone._pendingIndex] = null;
             gone._pendingStart = false;
+            gone._pendingIndex = -1;
+            if (--s_pendingCount == 0 && !s_runningStarts)
+            {
+                PendingStarts.Clear();
+            }
         }
     }
 
@@ -383,24 +394,48 @@ internal static class Lifetime
     internal static void RunPendingStarts()
     {
         int guard = 0;
-        while (PendingStarts.Count > 0 && guard++ < 32)
+        s_runningStarts = true;
+        try
         {
-            int n = PendingStarts.Count;
-            for (int i = 0; i < n; i++)
+            while (PendingStarts.Count > 0 && guard++ < 32)
             {
-                var b = PendingStarts[i];
-                if (!b._pendingStart)
+                int n = PendingStarts.Count;
+                for (int i = 0; i < n; i++)
                 {
-                    continue;
+                    var b = PendingStarts[i];
+                    if (b == null)
+                    {
+                        continue;
+                    }
+                    PendingStarts[i] = null;
+                    b._pendingStart = false;
+                    b._pendingIndex = -1;
+                    s_pendingCount--;
+                    if (!b._started && b._live)
+                    {
+                        b._started = true;
+                        Invoke(b, static x => x.OnStart());
+                    }
                 }
-                b._pendingStart = false;
-                if (!b._started && b._live)
+                // Those that became live during this round wait at the front for the next one.
+                PendingStarts.RemoveRange(0, n);
+                for (int i = 0; i < PendingStarts.Count; i++)
                 {
-                    b._started = true;
-                    Invoke(b, static x => x.OnStart());
+                    var b = PendingStarts[i];
+                    if (b != null)
+                    {
+                        b._pendingIndex = i;
+                    }
                 }
             }
-            PendingStarts.RemoveRange(0, n);
+        }
+        finally
+        {
+            s_runningStarts = false;
+        }
+        if (s_pendingCount == 0)
+        {
+            PendingStarts.Clear();
         }
     }
 
@@ -534,6 +569,8 @@ internal static class Lifetime
         s_all.Clear();
         s_destroyQueue.Clear();
         PendingStarts.Clear();
+        s_pendingCount = 0;
+        s_runningStarts = false;
         Updates.Clear();
         LateUpdates.Clear();
         PhysicsSteps.Clear();
