@@ -7,7 +7,18 @@ namespace Engine.Scenes;
 /// </summary>
 internal static class Snapshot<T>
 {
-    private static readonly Stack<List<T>> s_free = new();
+    private static readonly Stack<List<T>> s_free = MakePool();
+
+    // A few copies made up front, so the first walks of a running game allocate nothing either.
+    private static Stack<List<T>> MakePool()
+    {
+        var pool = new Stack<List<T>>(8);
+        for (int i = 0; i < 8; i++)
+        {
+            pool.Push(new List<T>(16));
+        }
+        return pool;
+    }
 
     public static List<T> Of(List<T> source)
     {
