@@ -44,9 +44,6 @@ public abstract class Component : EngineObject
     /// <summary>True while the component's own destruction runs (its OnDisabled and OnDestroyed).</summary>
     internal bool _dying;
 
-    /// <summary>When the component was attached, on the same count as objects' creation.</summary>
-    internal long CreationIndex { get; set; }
-
     /// <summary>The component's own switch; plain components are always on.</summary>
     internal virtual bool SelfEnabled => true;
 

@@ -136,7 +136,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}");
         }
         c.AttachTo(this);
-        c.CreationIndex = Lifetime.NextCreationIndex();
+        Lifetime.NoteComponentMade();
         _components.Add(c);
         Lifetime.OnComponentAdded(c);
     }
@@ -144,7 +144,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponentSilently(Component c)
     {
         c.AttachTo(this);
-        c.CreationIndex = Lifetime.NextCreationIndex();
+        Lifetime.NoteComponentMade();
         _components.Add(c);
     }
 

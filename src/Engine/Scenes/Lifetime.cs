@@ -12,8 +12,8 @@ namespace Engine.Scenes;
 internal static class Lifetime
 {
     /// <summary>
-    /// How many objects that the flush's own hooks made may be destroyed in one end-of-frame flush. Objects that
-    /// existed when the flush began can only be destroyed once, so a chain of them always ends; only hooks that
+    /// How many objects and components the hooks of one end-of-frame flush may make before the flush is cut. Objects
+    /// that existed when the flush began can only be destroyed once, so a chain of them always ends; only hooks that
     /// keep making new objects and queueing them can go on for ever.
     /// </summary>
     internal const int FlushCreationLimit = 100_000;
@@ -43,6 +43,9 @@ internal static class Lifetime
     internal static void EndStaging() => s_stagingDepth--;
 
     internal static long NextCreationIndex() => ++s_creationCounter;
+
+    /// <summary>Components count as made too, so a flush can tell how much its hooks made.</summary>
+    internal static void NoteComponentMade() => s_creationCounter++;
 
     internal static void Register(GameObject go)
     {
@@ -261,15 +264,14 @@ internal static class Lifetime
             return;
         }
         long madeBefore = s_creationCounter;
-        int madeHere = 0;
         int next = 0;
         while (next < s_destroyQueue.Count)
         {
             var obj = s_destroyQueue[next];
-            if (CreationIndexOf(obj) > madeBefore && ++madeHere > FlushCreationLimit)
+            if (s_creationCounter - madeBefore > FlushCreationLimit)
             {
                 EngineLog.Error(string.Create(CultureInfo.InvariantCulture,
-                    $"Destructions cut short: OnDestroyed hooks keep making and destroying objects ({FlushCreationLimit} made in one end-of-frame flush); {s_destroyQueue.Count - next} wait for the next frame"));
+                    $"Destructions cut short: OnDestroyed hooks keep making and destroying objects (over {FlushCreationLimit} made in one end-of-frame flush); {s_destroyQueue.Count - next} wait for the next frame"));
                 break;
             }
             next++;
@@ -285,12 +287,6 @@ internal static class Lifetime
         }
     }
 
-    private static long CreationIndexOf(EngineObject obj) => obj switch
-    {
-        GameObject go => go.CreationIndex,
-        Component c => c.CreationIndex,
-        _ => 0,
-    };
 
     internal static void DestroyNow(EngineObject? obj)
     {

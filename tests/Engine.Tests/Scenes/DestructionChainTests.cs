@@ -80,7 +80,8 @@ public class DestructionChainTests
 
         Assert.Single(errors);
         Assert.Contains("Destructions cut short", errors[0]);
-        Assert.InRange(Breeder.Made, Lifetime.FlushCreationLimit, Lifetime.FlushCreationLimit + 2);
+        // Each breeding makes an object and a behaviour.
+        Assert.InRange(Breeder.Made, Lifetime.FlushCreationLimit / 2, Lifetime.FlushCreationLimit / 2 + 2);
         // The queued rest carries on in the next frame; nothing is dropped.
         int before = Breeder.Made;
         _host.Step();
