@@ -1191,13 +1191,14 @@ internal static class PhysicsWorld
         var comps = Snapshot<Component>.Of(go._components);
         try
         {
+            var items = comps.Items;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (!Present(self, other))
                 {
                     return;
                 }
-                if (comps[i] is Behaviour b && b._live)
+                if (items[i] is Behaviour b && b._live)
                 {
                     try
                     {

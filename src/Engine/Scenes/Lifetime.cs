@@ -78,9 +78,10 @@ internal static class Lifetime
         var copy = Snapshot<Component>.Of(comps);
         try
         {
+            var items = copy.Items;
             for (int i = 0; i < copy.Count; i++)
             {
-                var c = copy[i];
+                var c = items[i];
                 if (!c.IsDestroyed)
                 {
                     visit(c);
@@ -222,9 +223,10 @@ internal static class Lifetime
         var children = Snapshot<Transform>.Of(t.Children);
         try
         {
+            var items = children.Items;
             for (int i = 0; i < children.Count; i++)
             {
-                var child = children[i].GameObject;
+                var child = items[i].GameObject;
                 if (!child.IsDestroyed && child.ActiveSelf && ReferenceEquals(child.Transform.Parent, t))
                 {
                     RefreshTree(child);
