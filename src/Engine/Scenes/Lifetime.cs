@@ -28,6 +28,7 @@ internal static class Lifetime
     internal static readonly BehaviourList Updates = new(b => ref b._updateIndex);
     internal static readonly BehaviourList LateUpdates = new(b => ref b._lateUpdateIndex);
     internal static readonly BehaviourList PhysicsSteps = new(b => ref b._physicsIndex);
+
     /// <summary>Behaviours waiting for OnStart, in the order they became live; a destroyed one leaves a null.</summary>
     internal static readonly List<Behaviour?> PendingStarts = new(256);
     private static int s_pendingCount;
