@@ -37,7 +37,7 @@ if (prefix == "probe")
 
 var suites = new (string[] names, Func<IEnumerable<(string name, double value, string unit)>> run)[]
 {
-    (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us" }, EngineBench.Run),
+    (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us", "destroy_us_100", "destroy_us_10k" }, EngineBench.Run),
     (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
     (new[] { "prefs_set_us", "prefs_get_ns" }, PrefsBench.Run),
     (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),

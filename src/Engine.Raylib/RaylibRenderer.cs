@@ -230,6 +230,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawShowThrough(_queue.ShowThrough);
         LastDrawn = opaque.Count + transparent.Count;
         LastCulled = _queue.Culled;
+        DrawDebugSpheres();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -313,6 +314,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(item.Color);
         RL.DrawMesh(_meshes[(int)item.Mesh.Kind], _material, ToGl(item.World));
+    }
+
+    /// <summary>This frame's debug spheres, solid and unlit in their own colours.</summary>
+    private void DrawDebugSpheres()
+    {
+        var spheres = DebugDraw.Spheres;
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            var sphere = spheres[i];
+            if (_unlit != 1f)
+            {
+                _unlit = 1f;
+                RL.SetShaderValue(_shader, _locUnlit, 1f, ShaderUniformDataType.Float);
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(sphere.Color);
+            var world = Matrix4x4.CreateScale(sphere.Radius * 2f) * Matrix4x4.CreateTranslation(sphere.Center);
+            RL.DrawMesh(_meshes[(int)MeshKind.Sphere], _material, ToGl(world));
+        }
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.Audio;
@@ -6,6 +8,7 @@ namespace Engine.Audio;
 /// Sound data: 32-bit float samples in -1..1, interleaved by channel. Immutable after creation; the sample array is
 /// owned by the clip and must not be changed by callers.
 /// </summary>
+[SharedAsset]
 public sealed class AudioClip
 {
     private AudioClip(string name, float[] samples, int channels, int frequency)
@@ -65,5 +68,5 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, frequency);
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)");
 }

@@ -29,6 +29,7 @@ public abstract class Behaviour : Component
 
     internal bool _started;
     internal bool _pendingStart;
+    internal int _pendingIndex = -1;
     internal int _updateIndex = -1;
     internal int _lateUpdateIndex = -1;
     internal int _physicsIndex = -1;

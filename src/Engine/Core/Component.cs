@@ -41,6 +41,9 @@ public abstract class Component : EngineObject
     /// <summary>True once OnCreated ran (the object was first active in the running scene).</summary>
     internal bool _created;
 
+    /// <summary>True while the component's own destruction runs (its OnDisabled and OnDestroyed).</summary>
+    internal bool _dying;
+
     /// <summary>The component's own switch; plain components are always on.</summary>
     internal virtual bool SelfEnabled => true;
 

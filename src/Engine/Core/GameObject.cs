@@ -16,6 +16,9 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
 
+    /// <summary>The object's slot in the registry of all objects (-1 once removed).</summary>
+    internal int _registrySlot = -1;
+
     /// <summary>Creates a root object in the running scene (or in the scene being built while a scene loads).</summary>
     public GameObject(string name = "GameObject") : this(name, null)
     {
@@ -133,6 +136,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}");
         }
         c.AttachTo(this);
+        Lifetime.NoteComponentMade();
         _components.Add(c);
         Lifetime.OnComponentAdded(c);
     }
@@ -140,6 +144,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponentSilently(Component c)
     {
         c.AttachTo(this);
+        Lifetime.NoteComponentMade();
         _components.Add(c);
     }
 

@@ -48,6 +48,8 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    internal List<Transform> Children => _children;
+
     public Transform GetChild(int index) => _children[index];
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;

@@ -90,7 +90,7 @@ public struct Color32 : IEquatable<Color32>
 
     public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
 
-    public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R}, {G}, {B}, {A})");
 }
 
 /// <summary>An axis-aligned rectangle: position of its minimum corner and its size.</summary>
@@ -150,7 +150,7 @@ public readonly struct Ray
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
-    public override string ToString() => $"Origin: {Origin}, Dir: {Direction}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Origin: {Origin}, Dir: {Direction}");
 }
 
 /// <summary>Plane helpers over <see cref="System.Numerics.Plane"/> (normal · p + d = 0).</summary>

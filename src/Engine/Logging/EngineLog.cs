@@ -73,13 +73,31 @@ public static class EngineLog
 
     public static int KeptOldFiles { get; set; } = DefaultKeptOldFiles;
 
-    public static void Info(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Info);
+    public static void Info(object? message) => Write(Text(message), "", LogKind.Info);
 
-    public static void Warning(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Warning);
+    public static void Warning(object? message) => Write(Text(message), "", LogKind.Warning);
 
-    public static void Error(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Error);
+    public static void Error(object? message) => Write(Text(message), "", LogKind.Error);
 
-    public static void Assert(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Assert);
+    public static void Assert(object? message) => Write(Text(message), "", LogKind.Assert);
+
+    // Interpolated messages come here: their numbers are written in the invariant culture.
+    public static void Info(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Info);
+
+    public static void Warning(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Warning);
+
+    public static void Error(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Error);
+
+    public static void Assert(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Assert);
+
+    /// <summary>A message object as text; numbers and other formattable values in the invariant culture.</summary>
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "Null",
+    };
 
     public static void Exception(Exception ex)
     {
@@ -89,7 +107,7 @@ public static class EngineLog
     private static void Write(string message, string stackTrace, LogKind kind)
     {
         string stamp = Stamp(DateTime.Now);
-        string line = $"{stamp} {KindLabel(kind)} {message}";
+        string line = stamp + " " + KindLabel(kind) + " " + message;
         if (WriteToStandardError)
         {
             Console.Error.WriteLine(line);

@@ -22,6 +22,11 @@ public abstract class YieldInstruction
 {
     /// <summary>True while the routine must keep waiting.</summary>
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>Called each time a routine yields this instruction, before its first check.</summary>
+    internal virtual void OnYielded()
+    {
+    }
 }
 
 /// <summary>Waits until the predicate holds; the predicate is evaluated once a frame.</summary>
@@ -44,46 +49,57 @@ public sealed class WaitWhile : YieldInstruction
     public override bool KeepWaiting => _predicate();
 }
 
-/// <summary>Waits for seconds of scaled time.</summary>
-public sealed class WaitForSeconds : YieldInstruction
+/// <summary>
+/// A wait of some seconds on one clock, counted from the moment it is yielded: it ends on the first frame at which
+/// that much time has passed, and yielded again it waits its full time again.
+/// </summary>
+public abstract class TimedWait : YieldInstruction
 {
-    private readonly float _seconds;
-    private float _end = float.NaN;
+    // Frame times are float sums: 30 frames of 1/60 s can come out a hair under 0.5 s, which must still count as 0.5 s.
+    private const float Tolerance = 1e-4f;
 
-    public WaitForSeconds(float seconds) => _seconds = seconds;
+    private readonly float _seconds;
+    private float _start = float.NaN;
+
+    private protected TimedWait(float seconds) => _seconds = seconds;
+
+    public float Seconds => _seconds;
+
+    private protected abstract float Now { get; }
+
+    internal override void OnYielded() => _start = Now;
 
     public override bool KeepWaiting
     {
         get
         {
-            if (float.IsNaN(_end))
+            if (float.IsNaN(_start))
             {
-                _end = Time.ScaledTime + _seconds;
+                _start = Now;
             }
-            return Time.ScaledTime < _end;
+            return Now - _start < _seconds - Tolerance;
         }
     }
 }
 
-/// <summary>Waits for seconds of real time.</summary>
-public sealed class WaitForSecondsRealtime : YieldInstruction
+/// <summary>Waits for seconds of scaled time.</summary>
+public sealed class WaitForSeconds : TimedWait
 {
-    private readonly float _seconds;
-    private float _end = float.NaN;
-
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-
-    public override bool KeepWaiting
+    public WaitForSeconds(float seconds) : base(seconds)
     {
-        get
-        {
-            if (float.IsNaN(_end))
-            {
-                _end = Time.UnscaledTime + _seconds;
-            }
-            return Time.UnscaledTime < _end;
-        }
     }
+
+    private protected override float Now => Time.ScaledTime;
+}
+
+/// <summary>Waits for seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime : TimedWait
+{
+    public WaitForSecondsRealtime(float seconds) : base(seconds)
+    {
+    }
+
+    private protected override float Now => Time.UnscaledTime;
 }
 
 /// <summary>
@@ -102,9 +118,9 @@ internal static class Routines
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new RoutineHandle { _host = host };
-        if (host.IsDestroyed || !host.GameObject.ActiveInHierarchy)
+        if (!CanHost(host))
         {
-            EngineLog.Warning($"Routine not started: {host.GameObject.Name} is inactive or destroyed");
+            EngineLog.Warning($"Routine not started: {host.GameObject.Name} is inactive, disabled or destroyed");
             handle.IsRunning = false;
             return handle;
         }
@@ -114,6 +130,13 @@ internal static class Routines
         Step(handle);
         return handle;
     }
+
+    /// <summary>
+    /// Whether a behaviour can run routines: enabled, on an active object, and neither destroyed nor being destroyed
+    /// (so a routine asked for from its own OnDisabled or OnDestroyed never runs).
+    /// </summary>
+    internal static bool CanHost(Behaviour host)
+        => !host.IsDestroyed && !host._dying && host.Enabled && host.GameObject.ActiveInHierarchy;
 
     public static void Stop(RoutineHandle? handle)
     {
@@ -184,6 +207,11 @@ internal static class Routines
             {
                 continue;
             }
+            if (h._host != null && !CanHost(h._host))
+            {
+                Finish(h);
+                continue;
+            }
             if (h._waiting != null)
             {
                 bool keep;
@@ -247,6 +275,7 @@ internal static class Routines
                     continue;
                 case YieldInstruction wait:
                     h._waiting = wait;
+                    wait.OnYielded();
                     return;
                 default:
                     return;

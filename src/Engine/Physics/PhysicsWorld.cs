@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Scenes;
 using Engine.Logging;
 using Engine.Loop;
 using Jitter2;
@@ -1186,24 +1187,33 @@ internal static class PhysicsWorld
     /// <summary>Calls OnTriggerEnter(other) on the enabled behaviours of an object, while both colliders stay in the world.</summary>
     private static void Notify(GameObject go, Collider self, Collider other)
     {
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
+        // Over a copy: a handler may destroy or add components of the object; those gone before their turn are skipped.
+        var comps = Snapshot<Component>.Of(go._components);
+        try
         {
-            if (!Present(self, other))
+            var items = comps.Items;
+            for (int i = 0; i < comps.Count; i++)
             {
-                return;
-            }
-            if (comps[i] is Behaviour b && b._live)
-            {
-                try
+                if (!Present(self, other))
                 {
-                    b.OnTriggerEnter(other);
+                    return;
                 }
-                catch (Exception ex)
+                if (items[i] is Behaviour b && b._live)
                 {
-                    EngineLog.Exception(ex);
+                    try
+                    {
+                        b.OnTriggerEnter(other);
+                    }
+                    catch (Exception ex)
+                    {
+                        EngineLog.Exception(ex);
+                    }
                 }
             }
+        }
+        finally
+        {
+            Snapshot<Component>.Return(comps);
         }
     }
 

@@ -20,7 +20,7 @@ public static class RenderSystem
     /// <summary>The installed renderer; none in the headless host.</summary>
     public static IRenderer? Renderer { get; private set; }
 
-    /// <summary>Makes the renderer draw every frame; null takes the current one out.</summary>
+    /// <summary>Makes the renderer draw every frame, after the frame's debug drawing pass; null takes the current one out.</summary>
     public static void Install(IRenderer? renderer)
     {
         if (s_draw != null && EngineHooks.Draw == s_draw)
@@ -28,7 +28,14 @@ public static class RenderSystem
             EngineHooks.Draw = null;
         }
         Renderer = renderer;
-        s_draw = renderer != null ? renderer.Render : null;
+        s_draw = renderer != null
+            ? () =>
+            {
+                // Debug shapes are asked for once a frame, just before the frame is drawn.
+                DebugDraw.Draw();
+                renderer.Render();
+            }
+            : null;
         if (s_draw != null)
         {
             EngineHooks.Draw = s_draw;

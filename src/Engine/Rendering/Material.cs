@@ -6,6 +6,7 @@ namespace Engine.Rendering;
 /// How a surface looks: a colour with alpha, lit by the scene's light. Materials are shared by reference: every
 /// renderer that holds one changes with it. An alpha below 1 draws the surface see-through, after the opaque ones.
 /// </summary>
+[SharedAsset]
 public sealed class Material
 {
     public Material(Color color, string name = "Material")

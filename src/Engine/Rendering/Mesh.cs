@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -48,7 +50,7 @@ public readonly struct Bounds
         return new Bounds(c, new Vector3(x, y, z));
     }
 
-    public override string ToString() => $"Center: {Center}, Extents: {Extents}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Center: {Center}, Extents: {Extents}");
 }
 
 /// <summary>
@@ -56,6 +58,7 @@ public readonly struct Bounds
 /// Box: 1 x 1 x 1. Sphere: diameter 1. Capsule and Cylinder: diameter 1, height 2 along y.
 /// Cone: base diameter 1, height 1 along y, tip up.
 /// </summary>
+[SharedAsset]
 public sealed class Mesh
 {
     private Mesh(MeshKind kind, Vector3 extents)

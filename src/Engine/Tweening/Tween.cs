@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
@@ -345,6 +346,6 @@ public readonly struct Tween : IEquatable<Tween>
     public override string ToString()
     {
         var c = Core;
-        return c == null ? "Tween(none)" : $"Tween({c.Kind}, {c.State}, {c.Duration}s)";
+        return c == null ? "Tween(none)" : string.Create(CultureInfo.InvariantCulture, $"Tween({c.Kind}, {c.State}, {c.Duration}s)");
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -61,7 +62,7 @@ public readonly struct TextAlignment : IEquatable<TextAlignment>
 
     public static bool operator !=(TextAlignment a, TextAlignment b) => !a.Equals(b);
 
-    public override string ToString() => $"{Horizontal}/{Vertical}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Horizontal}/{Vertical}");
 }
 
 /// <summary>
@@ -119,5 +120,7 @@ public readonly struct UIDrawCommand
     public static UIDrawCommand ForText(Rect screenRect, Color color, string text, float fontSize, TextAlignment alignment, float scale = 1f)
         => new(UIDrawKind.Text, screenRect, color, 1f, text ?? "", fontSize, alignment, scale);
 
-    public override string ToString() => Kind == UIDrawKind.Text ? $"Text \"{Text}\" {ScreenRect} {Color}" : $"Rect {ScreenRect} {Color} fill {FillAmount}";
+    public override string ToString() => Kind == UIDrawKind.Text
+        ? string.Create(CultureInfo.InvariantCulture, $"Text \"{Text}\" {ScreenRect} {Color}")
+        : string.Create(CultureInfo.InvariantCulture, $"Rect {ScreenRect} {Color} fill {FillAmount}");
 }
