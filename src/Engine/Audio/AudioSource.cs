@@ -200,8 +200,6 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void OnUpdate() => AudioSystem.TickFrame();
-
     protected internal override void OnDisabled() => StopVoice();
 
     protected internal override void OnDestroyed() => StopVoice();

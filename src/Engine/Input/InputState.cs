@@ -45,6 +45,12 @@ public static class InputState
     private static bool s_releaseLatched;
     private static bool s_deferredRelease;
 
+    // Edges of frames since the last physics step, and the edges the running step sees.
+    private static bool s_stepPressPending;
+    private static bool s_stepReleasePending;
+    private static bool s_stepPressed;
+    private static bool s_stepReleased;
+
     /// <summary>Several touches at once; when off only the primary pointer counts.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
 
@@ -56,6 +62,18 @@ public static class InputState
 
     /// <summary>The primary pointer went up in this frame.</summary>
     public static bool PointerReleased => s_released;
+
+    /// <summary>
+    /// The primary pointer went down since the previous physics step: true in the first step after the frame that
+    /// saw the press, also when that frame ran no step. Read it from physics-step code.
+    /// </summary>
+    public static bool StepPointerPressed => s_stepPressed;
+
+    /// <summary>
+    /// The primary pointer went up since the previous physics step: true in the first step after the frame that
+    /// saw the release, also when that frame ran no step. Read it from physics-step code.
+    /// </summary>
+    public static bool StepPointerReleased => s_stepReleased;
 
     /// <summary>Pointer position in pixels, origin bottom left.</summary>
     public static Vector2 PointerPosition => s_position;
@@ -154,10 +172,26 @@ public static class InputState
         }
         s_held.Clear();
         s_held.UnionWith(s_feedKeys);
+        s_stepPressPending |= s_pressed;
+        s_stepReleasePending |= s_released;
+        // Outside a step nothing is "since the previous step"; the edges wait for the next one.
+        s_stepPressed = false;
+        s_stepReleased = false;
+    }
+
+    /// <summary>Hands the edges gathered since the previous physics step to this one.</summary>
+    internal static void BeginPhysicsStep()
+    {
+        s_stepPressed = s_stepPressPending;
+        s_stepReleased = s_stepReleasePending;
+        s_stepPressPending = false;
+        s_stepReleasePending = false;
     }
 
     internal static void EndFrame()
     {
+        s_stepPressed = false;
+        s_stepReleased = false;
     }
 
     internal static void Reset()
@@ -169,6 +203,10 @@ public static class InputState
         s_pressLatched = false;
         s_releaseLatched = false;
         s_deferredRelease = false;
+        s_stepPressPending = false;
+        s_stepReleasePending = false;
+        s_stepPressed = false;
+        s_stepReleased = false;
         s_position = Vector2.Zero;
         s_feedPosition = Vector2.Zero;
         s_feedKeys.Clear();

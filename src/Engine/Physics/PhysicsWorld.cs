@@ -78,7 +78,7 @@ internal static class PhysicsWorld
         world.DynamicTree.Filter = s_treeFilter;
         JitterTuning.Tune(world);
         s_world = world;
-        EngineHooks.WorldStep = s_step;
+        FramePhases.Set(FramePhase.StepWorld, s_step);
         EngineHooks.OnReset(s_reset);
         return world;
     }
@@ -1263,10 +1263,7 @@ internal static class PhysicsWorld
         s_nextColliderId = 0;
         s_world?.Dispose();
         s_world = null;
-        if (EngineHooks.WorldStep == s_step)
-        {
-            EngineHooks.WorldStep = null;
-        }
+        FramePhases.Clear(FramePhase.StepWorld, s_step);
         Physics.Reset();
     }
 

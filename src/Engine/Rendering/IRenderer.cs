@@ -23,15 +23,15 @@ public static class RenderSystem
     /// <summary>Makes the renderer draw every frame; null takes the current one out.</summary>
     public static void Install(IRenderer? renderer)
     {
-        if (s_draw != null && EngineHooks.Draw == s_draw)
+        if (s_draw != null)
         {
-            EngineHooks.Draw = null;
+            FramePhases.Clear(FramePhase.Drawing, s_draw);
         }
         Renderer = renderer;
         s_draw = renderer != null ? renderer.Render : null;
         if (s_draw != null)
         {
-            EngineHooks.Draw = s_draw;
+            FramePhases.Set(FramePhase.Drawing, s_draw);
         }
     }
 }
