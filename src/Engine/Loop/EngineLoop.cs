@@ -12,9 +12,9 @@ namespace Engine.Loop;
 /// <item>time advances (real frame time clamped to a third of a second, scaled by the time scale);</item>
 /// <item>input, then resource requests complete;</item>
 /// <item>pending starts;</item>
-/// <item>physics steps while the accumulator holds a fixed step: input edges since the last step, every behaviour's
-/// physics hook, one world step with its trigger callbacks;</item>
-/// <item>updates;</item>
+/// <item>physics steps while the accumulator holds a fixed step: starts of newcomers, input edges since the last
+/// step, every behaviour's physics hook, one world step with its trigger callbacks;</item>
+/// <item>starts of behaviours added during the steps, then updates;</item>
 /// <item>routines;</item>
 /// <item>tweens and delayed calls;</item>
 /// <item>late updates;</item>
@@ -34,8 +34,10 @@ public static class EngineLoop
         FramePhases.Set(FramePhase.Input, InputState.BeginFrame);
         FramePhases.Set(FramePhase.Resources, Resources.CompletePending);
         FramePhases.Set(FramePhase.Starts, Lifetime.RunPendingStarts);
+        FramePhases.Set(FramePhase.StepStarts, Lifetime.RunPendingStarts);
         FramePhases.Set(FramePhase.StepInput, InputState.BeginPhysicsStep);
         FramePhases.Set(FramePhase.StepBehaviours, RunPhysicsSteps);
+        FramePhases.Set(FramePhase.UpdateStarts, Lifetime.RunPendingStarts);
         FramePhases.Set(FramePhase.Updates, RunUpdates);
         FramePhases.Set(FramePhase.Routines, Routines.Resume);
         FramePhases.Set(FramePhase.LateUpdates, RunLateUpdates);
@@ -67,11 +69,11 @@ public static class EngineLoop
             for (int s = 0; s < steps; s++)
             {
                 Time.FixedTime += Time.FixedDeltaTime;
-                FramePhases.Run(FramePhase.StepInput, FramePhase.StepWorld);
+                FramePhases.Run(FramePhase.StepStarts, FramePhase.StepWorld);
             }
             Time.InPhysicsStep = false;
         }
-        FramePhases.Run(FramePhase.Updates, FramePhase.EndOfFrame);
+        FramePhases.Run(FramePhase.UpdateStarts, FramePhase.EndOfFrame);
     }
 
     private static void RunPhysicsSteps()

@@ -3,7 +3,7 @@ namespace Engine.Loop;
 /// <summary>
 /// The phases of one frame, in the order <see cref="EngineLoop.RunFrame"/> walks them. Time advancing comes first
 /// and belongs to the loop itself; every other phase is run by the subsystem registered into it. The phases from
-/// <see cref="StepInput"/> to <see cref="StepWorld"/> run once per fixed physics step owed by the frame (none at time
+/// <see cref="StepStarts"/> to <see cref="StepWorld"/> run once per fixed physics step owed by the frame (none at time
 /// scale 0). The same order, with its joining rules, is described in design.md, section 2 "The frame".
 /// </summary>
 public enum FramePhase
@@ -17,6 +17,9 @@ public enum FramePhase
     /// <summary>Pending <c>OnStart</c> calls, including those of behaviours another start enables.</summary>
     Starts,
 
+    /// <summary>Per physics step: starts of behaviours added since the previous step, before their first step.</summary>
+    StepStarts,
+
     /// <summary>Per physics step: the pointer's edges since the previous step.</summary>
     StepInput,
 
@@ -25,6 +28,9 @@ public enum FramePhase
 
     /// <summary>Per physics step: one world step, then the trigger callbacks of that step.</summary>
     StepWorld,
+
+    /// <summary>Starts of behaviours added during the physics steps, before their first update in this frame.</summary>
+    UpdateStarts,
 
     /// <summary><c>OnUpdate</c> of every behaviour.</summary>
     Updates,
