@@ -1,6 +1,9 @@
 namespace Engine.Loop;
 
-/// <summary>The frame clock. Hosts advance it once a frame; the physics phase reports the fixed step as the delta.</summary>
+/// <summary>
+/// The frame clock, advanced once a frame by the loop. Physics-step code reads <see cref="FixedDeltaTime"/> as its
+/// delta; <see cref="DeltaTime"/> keeps the frame's value throughout the frame.
+/// </summary>
 public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;
@@ -22,7 +25,7 @@ public static class Time
         }
     }
 
-    /// <summary>Scaled seconds of this frame (the fixed step while physics steps run).</summary>
+    /// <summary>Scaled seconds of this frame (also inside the physics steps).</summary>
     public static float DeltaTime { get; internal set; }
 
     /// <summary>Real seconds of this frame, clamped to a third of a second.</summary>

@@ -19,7 +19,13 @@ public sealed class SceneManager : Behaviour, ISceneManager
     private int _watchedLoad;
     private int _loadCounter;
 
-    public static ISceneManager? Instance { get; set; }
+    private static readonly ServiceSlot<ISceneManager> s_slot = new();
+
+    public static ISceneManager? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     public event Action<SceneName>? OnSceneLoadStartedEvent;
 
@@ -43,14 +49,7 @@ public sealed class SceneManager : Behaviour, ISceneManager
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        s_slot.Claim(this);
     }
 
     public void ChangeScene(SceneName sceneName, bool async)

@@ -11,11 +11,15 @@ namespace AppCore;
 /// </summary>
 public class TimeManager : Behaviour, ITimeManager
 {
-    private static readonly Action s_reset = () => Instance = null;
-
     private bool _isPaused;
 
-    public static ITimeManager? Instance { get; internal set; }
+    private static readonly ServiceSlot<ITimeManager> s_slot = new();
+
+    public static ITimeManager? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     public float LastTimeScale { get; private set; }
 
@@ -55,14 +59,10 @@ public class TimeManager : Behaviour, ITimeManager
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this, removal: DuplicateRemoval.DestroyNow))
         {
-            DestroyImmediate(GameObject);
             return;
         }
-        EngineHooks.OnReset(s_reset);
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
 
         float scale = EngineTime.TimeScale;
         LastTimeScale = scale;
