@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Loop;
-using Game;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;

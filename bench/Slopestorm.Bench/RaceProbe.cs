@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Loop;
 using Game;
 using Slopestorm.Content.Race;

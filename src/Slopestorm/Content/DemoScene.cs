@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Loop;
 using Engine.Scenes;

@@ -3,7 +3,6 @@ using AppCore;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Input;
-using Engine.Logging;
 using Engine.Loop;
 using Engine.Physics;
 using Engine.Tweening;

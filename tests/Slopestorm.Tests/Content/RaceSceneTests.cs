@@ -1,9 +1,7 @@
-using AppCore;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
 using Game;
-using Slopestorm.Content;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Tests.Content;

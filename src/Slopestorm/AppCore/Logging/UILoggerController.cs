@@ -2,7 +2,6 @@ using System.Globalization;
 using AppCore.Pooling;
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 using Engine.Tweening;
 
 namespace AppCore;

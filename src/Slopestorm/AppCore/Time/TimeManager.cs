@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 using EngineTime = Engine.Loop.Time;
 
 namespace AppCore;
