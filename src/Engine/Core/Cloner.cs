@@ -90,7 +90,7 @@ internal static class Cloner
     private static readonly List<GameObject> s_cloneOrder = new(64);
     private static int s_depth;
 
-    public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool _) where T : EngineObject
+    public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive())
