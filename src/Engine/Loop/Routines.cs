@@ -34,16 +34,6 @@ public sealed class WaitUntil : YieldInstruction
     public override bool KeepWaiting => !_predicate();
 }
 
-/// <summary>Waits while the predicate holds.</summary>
-public sealed class WaitWhile : YieldInstruction
-{
-    private readonly Func<bool> _predicate;
-
-    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
-
-    public override bool KeepWaiting => _predicate();
-}
-
 /// <summary>Waits for seconds of scaled time.</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
