@@ -12,6 +12,7 @@ public abstract class EngineObject
 {
     private string _name = "";
 
+    /// <summary>The object's name (a component's is its object's).</summary>
     public virtual string Name
     {
         get => _name;
@@ -58,9 +59,11 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
         => Cloner.Instantiate(original, null, null, parent);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
+/// <summary>Checks on engine objects held through any type.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary>

@@ -6,10 +6,19 @@ namespace Engine.Logging;
 /// <summary>Kinds of log message, numbered as the message stream reports them.</summary>
 public enum LogKind
 {
+    /// <summary>Something failed; the engine answered a fallback.</summary>
     Error = 0,
+
+    /// <summary>A check that should never fail did.</summary>
     Assert = 1,
+
+    /// <summary>Something is off but the game goes on as asked.</summary>
     Warning = 2,
+
+    /// <summary>A plain message.</summary>
     Info = 3,
+
+    /// <summary>An exception caught and logged with its stack trace.</summary>
     Exception = 4,
 }
 
@@ -36,14 +45,19 @@ public static class EngineLog
     /// <summary>When false, no log file is opened (the headless host runs without one).</summary>
     public static bool WriteToFile { get; set; } = true;
 
+    /// <summary>Logs a plain message (its text; "Null" for none).</summary>
     public static void Info(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Info);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Warning);
 
+    /// <summary>Logs an error.</summary>
     public static void Error(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Error);
 
+    /// <summary>Logs a failed check.</summary>
     public static void Assert(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Assert);
 
+    /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception ex)
     {
         Write($"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "", LogKind.Exception);

@@ -31,6 +31,7 @@ public sealed class WaitUntil : YieldInstruction
 
     public WaitUntil(Func<bool> predicate) => _predicate = predicate;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !_predicate();
 }
 
@@ -42,6 +43,7 @@ public sealed class WaitForSeconds : YieldInstruction
 
     public WaitForSeconds(float seconds) => _seconds = seconds;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting
     {
         get
@@ -63,6 +65,7 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 
     public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting
     {
         get

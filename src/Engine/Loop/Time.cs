@@ -6,7 +6,10 @@ namespace Engine.Loop;
 /// </summary>
 public static class Time
 {
+    /// <summary>The default physics step: 50 steps a second.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>The longest real frame time a frame counts (a third of a second).</summary>
     public const float MaxFrameTime = 1f / 3f;
 
     private static float s_timeScale = 1f;
@@ -31,6 +34,7 @@ public static class Time
     /// <summary>Real seconds of this frame, clamped to a third of a second.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
+    /// <summary>Seconds of scaled time per physics step; physics-step code reads it as its delta.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Scaled seconds since start.</summary>
@@ -42,6 +46,7 @@ public static class Time
     /// <summary>Scaled time at the current physics step.</summary>
     public static float FixedTime { get; internal set; }
 
+    /// <summary>Frames run since the engine started or was reset.</summary>
     public static int FrameCount { get; internal set; }
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
@@ -68,6 +73,7 @@ public static class Time
 /// <summary>The fixed-step accumulator: how many physics steps a frame of scaled time owes.</summary>
 public sealed class FixedStepper
 {
+    /// <summary>Scaled seconds gathered toward the next step.</summary>
     public float Accumulator { get; private set; }
 
     /// <summary>Adds a frame's scaled time and answers the number of whole steps it now holds.</summary>
@@ -92,5 +98,6 @@ public sealed class FixedStepper
         return steps;
     }
 
+    /// <summary>Drops the gathered time.</summary>
     public void Reset() => Accumulator = 0f;
 }

@@ -36,6 +36,7 @@ public static class DebugDraw
     /// <summary>The spheres asked for since the last <see cref="Draw"/> began.</summary>
     public static IReadOnlyList<DebugSphere> Spheres => s_spheres;
 
+    /// <summary>Asks for a wire sphere in the current <see cref="Color"/> in this drawing pass.</summary>
     public static void DrawSphere(Vector3 center, float radius) => s_spheres.Add(new DebugSphere(center, radius, Color));
 
     /// <summary>Host side: starts a debug drawing pass.</summary>

@@ -31,6 +31,7 @@ public sealed class SceneLoadOperation : YieldInstruction
     /// <summary>0 at the request, growing with each build step, 1 once active.</summary>
     public float Progress => IsDone ? 1f : 0.9f * StepsDone / Math.Max(1, Steps.Count);
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !IsDone && !Failed && !Superseded;
 }
 

@@ -91,6 +91,7 @@ public sealed class Image : Graphic
     [Serialized] private float _fillAmount = 1f;
     [Serialized] private ImageType _type = ImageType.Simple;
 
+    /// <summary>A white rectangle.</summary>
     public Image() : base(Color.White)
     {
     }
@@ -102,6 +103,7 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Whether the whole rectangle is drawn or only its filled part.</summary>
     public ImageType Type
     {
         get => _type;
@@ -126,12 +128,14 @@ public sealed class Image : Graphic
 /// <summary>A line of text drawn inside its rectangle with an alignment.</summary>
 public sealed class Text : Graphic
 {
+    /// <summary>Font size of a new text, in canvas units.</summary>
     public const float DefaultFontSize = 36f;
 
     [Serialized] private string _content = "";
     [Serialized] private float _fontSize = DefaultFontSize;
     [Serialized] private TextAlignment _alignment = TextAlignment.MiddleCenter;
 
+    /// <summary>An empty text in dark grey.</summary>
     public Text() : base(new Color(0.196f, 0.196f, 0.196f, 1f))
     {
     }
@@ -150,6 +154,7 @@ public sealed class Text : Graphic
         set => _fontSize = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>Where the text sits inside its rectangle.</summary>
     public TextAlignment Alignment
     {
         get => _alignment;
@@ -193,12 +198,14 @@ public sealed class CanvasGroup : Behaviour
         set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Whether elements below the group take clicks.</summary>
     public bool Interactable
     {
         get => _interactable;
         set => _interactable = value;
     }
 
+    /// <summary>Whether elements below the group can be hit by the pointer at all.</summary>
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
