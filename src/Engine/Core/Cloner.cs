@@ -26,6 +26,7 @@ public sealed class CloneMap
         return value;
     }
 
+    /// <summary>The clone's counterpart of an engine object inside the template's hierarchy; anything else as it is.</summary>
     public object? RemapObject(object? value)
     {
         if (value is EngineObject e && _map.TryGetValue(e, out var mapped))
@@ -35,6 +36,7 @@ public sealed class CloneMap
         return value;
     }
 
+    /// <summary>A copy of the array with each element remapped like a field.</summary>
     public T[]? RemapArray<T>(T[]? source)
     {
         if (source == null)
@@ -49,6 +51,7 @@ public sealed class CloneMap
         return copy;
     }
 
+    /// <summary>A copy of the list with each element remapped like a field.</summary>
     public List<T>? RemapList<T>(List<T>? source)
     {
         if (source == null)

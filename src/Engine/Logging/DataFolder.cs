@@ -9,6 +9,7 @@ public static class DataFolder
     /// <summary>When set, replaces the platform folder.</summary>
     public static string? Override { get; set; }
 
+    /// <summary>The folder itself (created by whoever writes into it).</summary>
     public static string Root
     {
         get

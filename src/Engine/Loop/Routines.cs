@@ -12,8 +12,10 @@ public sealed class RoutineHandle
     internal YieldInstruction? _waiting;
     internal int _lastFrame = -1;
 
+    /// <summary>True until the routine finishes or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The behaviour the routine runs on.</summary>
     public Behaviour? Host => _host;
 }
 
@@ -29,6 +31,7 @@ public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> _predicate;
 
+    /// <summary>Waits until the predicate holds.</summary>
     public WaitUntil(Func<bool> predicate) => _predicate = predicate;
 
     /// <inheritdoc/>
@@ -41,6 +44,7 @@ public sealed class WaitForSeconds : YieldInstruction
     private readonly float _seconds;
     private float _end = float.NaN;
 
+    /// <summary>Waits this many seconds of scaled time from the yield.</summary>
     public WaitForSeconds(float seconds) => _seconds = seconds;
 
     /// <inheritdoc/>
@@ -63,6 +67,7 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
     private readonly float _seconds;
     private float _end = float.NaN;
 
+    /// <summary>Waits this many seconds of real time from the yield.</summary>
     public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
 
     /// <inheritdoc/>
