@@ -56,6 +56,19 @@ public class TimeManager : Behaviour, ITimeManager
         }
     }
 
+    /// <inheritdoc/>
+    public void ResumeAt(float scale)
+    {
+        if (float.IsNaN(scale) || float.IsInfinity(scale) || scale < 0f)
+        {
+            EngineLog.Error($"Time scale must be a finite number of at least 0, got {scale}; resumed at {LastTimeScale}");
+            scale = LastTimeScale;
+        }
+        _isPaused = false;
+        EngineTime.TimeScale = scale;
+        OnPauseEvent?.Invoke(false);
+    }
+
     protected override void OnCreated()
     {
         if (!s_slot.Claim(this, removal: DuplicateRemoval.DestroyNow))
