@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Loop;
-using Game;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
@@ -12,12 +11,12 @@ public static class CostProbe
     {
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
-        var world = EngineHooks.WorldStep!;
-        var tweens = EngineHooks.Tweens!;
+        var world = FramePhases.Get(FramePhase.StepWorld)!;
+        var tweens = FramePhases.Get(FramePhase.Tweens)!;
         var worldTime = new Stopwatch();
         var stages = new double[(int)Jitter2.World.Timings.Last];
         var tweenTime = new Stopwatch();
-        EngineHooks.WorldStep = () =>
+        FramePhases.Set(FramePhase.StepWorld, () =>
         {
             worldTime.Start();
             world();
@@ -27,13 +26,13 @@ public static class CostProbe
             {
                 stages[i] += physics.DebugTimings[i];
             }
-        };
-        EngineHooks.Tweens = (a, b) =>
+        });
+        FramePhases.Set(FramePhase.Tweens, () =>
         {
             tweenTime.Start();
-            tweens(a, b);
+            tweens();
             tweenTime.Stop();
-        };
+        });
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
         total.Stop();
@@ -44,7 +43,7 @@ public static class CostProbe
         {
             Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");
         }
-        EngineHooks.WorldStep = world;
-        EngineHooks.Tweens = tweens;
+        FramePhases.Set(FramePhase.StepWorld, world);
+        FramePhases.Set(FramePhase.Tweens, tweens);
     }
 }

@@ -252,7 +252,7 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void RequestQuit() => _quit = true;
 
-    /// <summary>Runs frames: input, the engine's frame with drawing, audio.</summary>
+    /// <summary>Runs frames: input, then the engine's frame (its audio and drawing phases included).</summary>
     public void Step(int frames = 1)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -296,7 +296,7 @@ public sealed partial class RaylibHost : IDisposable
             ToggleFullscreen();
         }
         ApplyFrameRate();
-        if (EngineHooks.Draw == null || RenderSystem.Renderer != _renderer)
+        if (RenderSystem.Renderer != _renderer)
         {
             RenderSystem.Install(_renderer);
         }
@@ -314,7 +314,6 @@ public sealed partial class RaylibHost : IDisposable
             // Something took the drawing hook away: still show a frame, so the window keeps answering.
             _renderer.Render();
         }
-        _audio?.Pump();
         FrameCount = frame;
         _options.AfterFrame?.Invoke(this);
     }

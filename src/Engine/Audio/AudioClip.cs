@@ -21,11 +21,13 @@ public sealed class AudioClip
         Length = (float)SampleFrames / frequency;
     }
 
+    /// <summary>The clip's name, as given when it was made.</summary>
     public string Name { get; }
 
     /// <summary>Interleaved samples: frame i, channel c is at i * Channels + c.</summary>
     public float[] Samples { get; }
 
+    /// <summary>Samples per frame: 1 for mono, 2 for stereo (interleaved).</summary>
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>
@@ -68,5 +70,6 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, frequency);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)");
 }

@@ -104,6 +104,7 @@ public sealed class CloneMap
         return value;
     }
 
+    /// <summary>The clone's counterpart of an engine object inside the template's hierarchy; anything else as it is.</summary>
     public object? RemapObject(object? value)
     {
         if (value is EngineObject e && _map.TryGetValue(e, out var mapped))
@@ -113,6 +114,7 @@ public sealed class CloneMap
         return value;
     }
 
+    /// <summary>A copy of the array with each element remapped like a field.</summary>
     public T[]? RemapArray<T>(T[]? source)
     {
         if (source == null)
@@ -127,6 +129,7 @@ public sealed class CloneMap
         return copy;
     }
 
+    /// <summary>A copy of the list with each element remapped like a field.</summary>
     public List<T>? RemapList<T>(List<T>? source)
     {
         if (source == null)
@@ -166,7 +169,7 @@ internal static class Cloner
     private static readonly List<GameObject> s_cloneOrder = new(64);
     private static int s_depth;
 
-    public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool _) where T : EngineObject
+    public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive())

@@ -2,9 +2,13 @@ using System.Numerics;
 
 namespace Engine.Core;
 
+/// <summary>The frame a translation or rotation is given in.</summary>
 public enum Space
 {
+    /// <summary>The transform's own axes.</summary>
     Self = 0,
+
+    /// <summary>The world's axes.</summary>
     World = 1,
 }
 
@@ -27,12 +31,14 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor, so followers (colliders, renderers) can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent transform (none for a root); setting it keeps the world placement.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
     public Transform Root
     {
         get
@@ -46,14 +52,18 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
     internal List<Transform> Children => _children;
 
+    /// <summary>The child at a sibling index.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Position among the parent's children (0 for a root).</summary>
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves the transform to a position among its siblings (clamped to the ends; nothing for a root).</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
@@ -65,10 +75,13 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the transform before its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the transform after its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The direct child of that name, or none.</summary>
     public Transform? Find(string name)
     {
         foreach (var c in _children)
@@ -81,6 +94,7 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>Whether the transform is <paramref name="other"/> or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent)
@@ -93,6 +107,7 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Puts the transform under a parent (none for a root), keeping its world placement or its local one.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent)
@@ -166,6 +181,7 @@ public sealed class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -176,6 +192,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -186,6 +203,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -196,12 +214,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
         set => LocalRotation = MathUtil.Euler(value);
     }
 
+    /// <summary>World position.</summary>
     public Vector3 Position
     {
         get
@@ -220,6 +240,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -240,6 +261,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y).</summary>
     public Vector3 EulerAngles
     {
         get => MathUtil.ToEuler(Rotation);
@@ -260,12 +282,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The transform's +x axis in world space.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The transform's +y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The transform's +z axis in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>Local to world space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -275,6 +301,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World to local space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -284,12 +311,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Moves by a distance given in the transform's own axes or the world's.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         Position += space == Space.World ? delta : Vector3.Transform(delta, Rotation);
@@ -309,6 +338,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns by Euler angles in degrees, about the transform's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = MathUtil.Euler(eulerDegrees);
@@ -322,6 +352,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns +z toward a world point, with +y as near world up as it can be.</summary>
     public void LookAt(Vector3 worldTarget)
     {
         var dir = worldTarget - Position;
@@ -332,12 +363,16 @@ public sealed class Transform : Component
         Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
     }
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
+    /// <summary>A local direction in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>

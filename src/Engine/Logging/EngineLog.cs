@@ -8,10 +8,19 @@ namespace Engine.Logging;
 /// <summary>Kinds of log message, numbered as the message stream reports them.</summary>
 public enum LogKind
 {
+    /// <summary>Something failed; the engine answered a fallback.</summary>
     Error = 0,
+
+    /// <summary>A check that should never fail did.</summary>
     Assert = 1,
+
+    /// <summary>Something is off but the game goes on as asked.</summary>
     Warning = 2,
+
+    /// <summary>A plain message.</summary>
     Info = 3,
+
+    /// <summary>An exception caught and logged with its stack trace.</summary>
     Exception = 4,
 }
 
@@ -30,6 +39,7 @@ public static class EngineLog
     /// <summary>Size at which the log file is rotated.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
+    /// <summary>How many rotated files are kept by default.</summary>
     public const int DefaultKeptOldFiles = 3;
 
     private static readonly object s_fileLock = new();
@@ -69,25 +79,35 @@ public static class EngineLog
     /// <summary>Answers the first line the file gets in each launch (version, system, renderer, folders); read when the file opens.</summary>
     public static Func<string>? SessionHeader { get; set; }
 
+    /// <summary>Size at which the log file is rotated.</summary>
     public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
+    /// <summary>How many rotated files are kept (NAME.log.1 the newest).</summary>
     public static int KeptOldFiles { get; set; } = DefaultKeptOldFiles;
 
+    /// <summary>Logs a plain message (its text; "Null" for none).</summary>
     public static void Info(object? message) => Write(Text(message), "", LogKind.Info);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(object? message) => Write(Text(message), "", LogKind.Warning);
 
+    /// <summary>Logs an error.</summary>
     public static void Error(object? message) => Write(Text(message), "", LogKind.Error);
 
+    /// <summary>Logs a failed check.</summary>
     public static void Assert(object? message) => Write(Text(message), "", LogKind.Assert);
 
     // Interpolated messages come here: their numbers are written in the invariant culture.
+    /// <summary>Logs a plain message written in the invariant culture.</summary>
     public static void Info(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Info);
 
+    /// <summary>Logs a warning written in the invariant culture.</summary>
     public static void Warning(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Warning);
 
+    /// <summary>Logs an error written in the invariant culture.</summary>
     public static void Error(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Error);
 
+    /// <summary>Logs a failed check written in the invariant culture.</summary>
     public static void Assert(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Assert);
 
     /// <summary>A message object as text; numbers and other formattable values in the invariant culture.</summary>
@@ -99,6 +119,7 @@ public static class EngineLog
         _ => message.ToString() ?? "Null",
     };
 
+    /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception ex)
     {
         Write($"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "", LogKind.Exception);

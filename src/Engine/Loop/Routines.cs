@@ -12,8 +12,10 @@ public sealed class RoutineHandle
     internal YieldInstruction? _waiting;
     internal int _lastFrame = -1;
 
+    /// <summary>False once the routine has ended or was stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The behaviour the routine runs on.</summary>
     public Behaviour? Host => _host;
 }
 
@@ -34,19 +36,11 @@ public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> _predicate;
 
+    /// <summary>Waits until <paramref name="predicate"/> answers true.</summary>
     public WaitUntil(Func<bool> predicate) => _predicate = predicate;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !_predicate();
-}
-
-/// <summary>Waits while the predicate holds.</summary>
-public sealed class WaitWhile : YieldInstruction
-{
-    private readonly Func<bool> _predicate;
-
-    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
-
-    public override bool KeepWaiting => _predicate();
 }
 
 /// <summary>
@@ -63,12 +57,14 @@ public abstract class TimedWait : YieldInstruction
 
     private protected TimedWait(float seconds) => _seconds = seconds;
 
+    /// <summary>How long the wait lasts, in seconds of its clock.</summary>
     public float Seconds => _seconds;
 
     private protected abstract float Now { get; }
 
     internal override void OnYielded() => _start = Now;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting
     {
         get
@@ -85,6 +81,7 @@ public abstract class TimedWait : YieldInstruction
 /// <summary>Waits for seconds of scaled time.</summary>
 public sealed class WaitForSeconds : TimedWait
 {
+    /// <summary>Waits this many seconds of scaled time from the yield.</summary>
     public WaitForSeconds(float seconds) : base(seconds)
     {
     }
@@ -95,6 +92,7 @@ public sealed class WaitForSeconds : TimedWait
 /// <summary>Waits for seconds of real time.</summary>
 public sealed class WaitForSecondsRealtime : TimedWait
 {
+    /// <summary>Waits this many seconds of real time from the yield.</summary>
     public WaitForSecondsRealtime(float seconds) : base(seconds)
     {
     }

@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     /// <summary>Smallest extent a shape is given, so an object scaled through zero keeps a valid shape.</summary>
     internal const float MinExtent = 1e-4f;
 
+    /// <summary>Friction of a new collider.</summary>
     public const float DefaultFriction = 0.5f;
 
     [Serialized]
@@ -141,6 +142,7 @@ public abstract class Collider : Behaviour
         PhysicsWorld.s_shapesDirty = true;
     }
 
+    /// <summary>Tells the world that the shape's centre moved.</summary>
     protected void OnCenterChanged() => PhysicsWorld.OnCenterChanged(this);
 
     internal static float Extent(float v) => float.IsFinite(v) ? MathF.Max(MathF.Abs(v), MinExtent) : MinExtent;

@@ -9,15 +9,34 @@ namespace Engine.Physics;
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>Free on every axis.</summary>
     None = 0,
+
+    /// <summary>No motion along x.</summary>
     FreezePositionX = 1 << 1,
+
+    /// <summary>No motion along y.</summary>
     FreezePositionY = 1 << 2,
+
+    /// <summary>No motion along z.</summary>
     FreezePositionZ = 1 << 3,
+
+    /// <summary>No turning about x.</summary>
     FreezeRotationX = 1 << 4,
+
+    /// <summary>No turning about y.</summary>
     FreezeRotationY = 1 << 5,
+
+    /// <summary>No turning about z.</summary>
     FreezeRotationZ = 1 << 6,
+
+    /// <summary>No motion along any axis.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>No turning about any axis.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>Neither motion nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -98,6 +117,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Moved by its transform only, not by forces; switching to kinematic stops the body, switching back hands on the speed it was moved at.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -123,6 +143,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Axes along or about which the body may not move; they apply to kinematic bodies too.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -288,6 +309,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's position in the simulation (its transform's position while it is outside the world).</summary>
     public Vector3 Position => _jbody != null ? _jbody.Position.ToV() : Transform.Position;
 
+    /// <summary>The body's world rotation (its transform's until it is in the world).</summary>
     public Quaternion Rotation => _jbody != null ? _jbody.Orientation.ToQ() : Transform.Rotation;
 
     /// <summary>The colliders that make up the body's shape (empty while it is outside the world).</summary>

@@ -45,6 +45,7 @@ public static class DebugDraw
         }
     }
 
+    /// <summary>Asks for a wire sphere in the current colour, drawn in this frame only.</summary>
     public static void DrawSphere(Vector3 center, float radius)
     {
         DropOldFrame();

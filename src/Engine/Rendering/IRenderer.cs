@@ -23,9 +23,9 @@ public static class RenderSystem
     /// <summary>Makes the renderer draw every frame, after the frame's debug drawing pass; null takes the current one out.</summary>
     public static void Install(IRenderer? renderer)
     {
-        if (s_draw != null && EngineHooks.Draw == s_draw)
+        if (s_draw != null)
         {
-            EngineHooks.Draw = null;
+            FramePhases.Clear(FramePhase.Drawing, s_draw);
         }
         Renderer = renderer;
         s_draw = renderer != null
@@ -38,7 +38,7 @@ public static class RenderSystem
             : null;
         if (s_draw != null)
         {
-            EngineHooks.Draw = s_draw;
+            FramePhases.Set(FramePhase.Drawing, s_draw);
         }
     }
 }

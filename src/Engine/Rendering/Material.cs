@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 [SharedAsset]
 public sealed class Material
 {
+    /// <summary>A lit material of one colour.</summary>
     public Material(Color color, string name = "Material")
     {
         Color = color;
@@ -24,14 +25,18 @@ public sealed class Material
         Name = source.Name;
     }
 
+    /// <summary>A name for logs and tests.</summary>
     public string Name { get; set; }
 
+    /// <summary>The surface colour; an alpha below 1 draws it see-through.</summary>
     public Color Color { get; set; }
 
     /// <summary>Shown in its flat colour, without light or shading (fog still applies).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Whether the colour is see-through (alpha below 1), drawn after the opaque objects.</summary>
     public bool IsTransparent => Color.A < 0.999f;
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} {Color}";
 }

@@ -25,6 +25,7 @@ public sealed class MeshRenderer : Behaviour
     private Bounds _bounds;
     private Matrix4x4 _world;
 
+    /// <summary>The mesh drawn at the object's transform; none draws nothing.</summary>
     public Mesh? Mesh
     {
         get => _mesh;

@@ -26,6 +26,7 @@ public static class PngFile
         File.WriteAllBytes(path, png);
     }
 
+    /// <summary>An RGBA image (rows top to bottom) as PNG file bytes.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
         using var output = new MemoryStream();

@@ -6,9 +6,16 @@ namespace Engine.Rendering;
 /// <summary>One mesh to draw: what, with which colour, where, and how far along the view axis.</summary>
 public struct RenderItem
 {
+    /// <summary>The renderer drawn.</summary>
     public MeshRenderer Renderer;
+
+    /// <summary>Its mesh.</summary>
     public Mesh Mesh;
+
+    /// <summary>Its material.</summary>
     public Material Material;
+
+    /// <summary>The colour to draw with (the material's, or the renderer's own).</summary>
     public Color Color;
 
     /// <summary>Local to world, row-vector convention (System.Numerics).</summary>
@@ -30,8 +37,10 @@ public sealed class RenderQueue
     private static readonly Comparison<RenderItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<RenderItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>Opaque items, front to back.</summary>
     public List<RenderItem> Opaque { get; } = new(512);
 
+    /// <summary>See-through items, back to front.</summary>
     public List<RenderItem> Transparent { get; } = new(64);
 
     /// <summary>The opaque items to show through what stands in front of them (they are in <see cref="Opaque"/> too).</summary>
@@ -40,6 +49,7 @@ public sealed class RenderQueue
     /// <summary>Running renderers left out because they lie outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Empties both lists, keeping their room.</summary>
     public void Clear()
     {
         Opaque.Clear();
@@ -48,6 +58,7 @@ public sealed class RenderQueue
         Culled = 0;
     }
 
+    /// <summary>Fills the lists with what the camera sees this frame.</summary>
     public void Build(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);

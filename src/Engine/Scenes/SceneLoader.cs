@@ -13,6 +13,7 @@ public sealed class SceneLoadOperation : YieldInstruction
         Steps = steps;
     }
 
+    /// <summary>The scene being loaded.</summary>
     public string SceneName { get; }
 
     internal IReadOnlyList<Action> Steps { get; }
@@ -31,6 +32,7 @@ public sealed class SceneLoadOperation : YieldInstruction
     /// <summary>0 at the request, growing with each build step, 1 once active.</summary>
     public float Progress => IsDone ? 1f : 0.9f * StepsDone / Math.Max(1, Steps.Count);
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !IsDone && !Failed && !Superseded;
 }
 
@@ -47,6 +49,7 @@ public static class SceneLoader
     /// <summary>Raised after a scene became active (its name).</summary>
     public static event Action<string>? SceneActivated;
 
+    /// <summary>Registers a scene built in one step.</summary>
     public static void Register(string name, Action builder) => Register(name, new[] { builder });
 
     /// <summary>Registers a scene built in steps; an asynchronous load runs one step a frame.</summary>
@@ -60,6 +63,7 @@ public static class SceneLoader
         s_builders[name] = steps;
     }
 
+    /// <summary>Whether a scene of that name is registered.</summary>
     public static bool IsRegistered(string name) => name != null && s_builders.ContainsKey(name);
 
     /// <summary>Replaces the running scene at the end of the current frame. An unknown name throws here.</summary>

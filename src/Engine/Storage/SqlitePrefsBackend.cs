@@ -12,6 +12,7 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class SqlitePrefsBackend : IPrefsBackend
 {
+    /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "prefs.db";
 
     internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
@@ -129,18 +130,21 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         return new InMemoryPrefsBackend();
     }
 
+    /// <inheritdoc/>
     public bool TryGet(string key, out PrefValue value)
     {
         ThrowIfDisposed();
         return _values.TryGetValue(key, out value);
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         ThrowIfDisposed();
         return _values.ContainsKey(key);
     }
 
+    /// <inheritdoc/>
     public void Set(string key, PrefValue value)
     {
         ThrowIfDisposed();
@@ -165,6 +169,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_upsert, key);
     }
 
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         ThrowIfDisposed();
@@ -174,6 +179,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_delete, key);
     }
 
+    /// <inheritdoc/>
     public void DeleteAll()
     {
         ThrowIfDisposed();
@@ -181,6 +187,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_deleteAll, null);
     }
 
+    /// <summary>Closes the file; every write is already on disk.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -13,7 +13,7 @@ internal static class TweenRunner
 {
     private static readonly List<TweenCore> s_active = new(256);
     private static readonly Stack<TweenCore> s_pool = new(256);
-    private static readonly Action<float, float> s_update = Update;
+    private static readonly Action s_update = static () => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
     private static readonly Action s_reset = Reset;
 
     /// <summary>Bumped by a reset, so an update interrupted by one stops at once.</summary>
@@ -57,9 +57,9 @@ internal static class TweenRunner
 
     internal static TweenCore Create(TweenKind kind, Channel channel, float duration)
     {
-        if (EngineHooks.Tweens != s_update)
+        if (FramePhases.Get(FramePhase.Tweens) == null)
         {
-            EngineHooks.Tweens = s_update;
+            FramePhases.Set(FramePhase.Tweens, s_update);
             EngineHooks.OnReset(s_reset);
         }
         var c = s_pool.Count > 0 ? s_pool.Pop() : new TweenCore();

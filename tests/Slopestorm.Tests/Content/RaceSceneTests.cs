@@ -1,9 +1,7 @@
-using AppCore;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
 using Game;
-using Slopestorm.Content;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Tests.Content;
@@ -60,6 +58,39 @@ public class RaceSceneTests : EngineTest
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
         Assert.False(paused.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_race_restarted_while_paused_runs_and_pauses_and_resumes_at_full_speed_again()
+    {
+        RaceScript.Boot(Host, 0);
+        var gc = GameController.Instance!;
+        void Escape()
+        {
+            Host.KeyDown(Engine.Input.Key.Escape);
+            Host.Step();
+            Host.KeyUp(Engine.Input.Key.Escape);
+            Host.Step();
+        }
+        gc.Play();
+        Host.Step(10);
+        Escape();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+
+        gc.GameState = GameState.Lose;
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Assert.False(AppCore.TimeManager.Instance!.IsPaused);
+        gc.GameState = GameState.Start;
+        Host.Step();
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
+
+        gc.Play();
+        Host.Step(10);
+        Escape();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Escape();
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
     }
 
     [Theory]

@@ -36,7 +36,13 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
         _loadEnded = OnSceneLoadEndedHandler;
     }
 
-    public static IAudioController? Instance { get; internal set; }
+    private static readonly ServiceSlot<IAudioController> s_slot = new();
+
+    public static IAudioController? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     /// <summary>The clips that the name operations can start.</summary>
     public AudioClipCatalogue Clips { get; } = AudioClipCatalogue.CreateDefault();
@@ -52,15 +58,11 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive())
+        if (!s_slot.Claim(this))
         {
-            Destroy(GameObject);
             return;
         }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
         _isInstance = true;
-        DontDestroyOnLoad(GameObject);
 
         _musicContainerGO = GameObject;
         _musicSource = _musicContainerGO.AddComponent<AudioSource>();

@@ -20,7 +20,13 @@ public sealed class SceneManager : Behaviour, ISceneManager
     private int _openChange;
     private int _changeCounter;
 
-    public static ISceneManager? Instance { get; set; }
+    private static readonly ServiceSlot<ISceneManager> s_slot = new();
+
+    public static ISceneManager? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     public event Action<SceneName>? OnSceneLoadStartedEvent;
 
@@ -44,14 +50,7 @@ public sealed class SceneManager : Behaviour, ISceneManager
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        s_slot.Claim(this);
     }
 
     public void ChangeScene(SceneName sceneName, bool async)

@@ -26,8 +26,7 @@ public sealed class PauseKey : Behaviour
         }
         if (time.IsPaused && race.GameState != GameState.Gameplay)
         {
-            time.IsPaused = false;
-            Engine.Loop.Time.TimeScale = race.GameState == GameState.Start ? 1f : 0f;
+            time.ResumeAt(race.GameState == GameState.Start ? 1f : 0f);
         }
         if (PausedText.IsAlive() && PausedText.ActiveSelf != time.IsPaused)
         {
