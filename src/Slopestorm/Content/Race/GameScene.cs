@@ -48,6 +48,7 @@ internal static class GameScene
         {
             () => BuildControllerAndView(b),
             () => b.Hud = RaceHud.Build(),
+            () => RaceDesktop.Build(b.Hud),
             () => BuildCourseAndRunners(b),
             // Every obstacle of the longest course loops a sequence; with the runners' turns and the boosters that
             // is a few hundred tweens, made here so that none is made during a race.
