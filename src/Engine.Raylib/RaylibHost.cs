@@ -283,8 +283,10 @@ public sealed class RaylibHost : IDisposable
     {
         CheckThread();
         UpdateViewport();
-        RaylibInput.FeedPointer(Viewport);
+        // Keys and the gamepad first: the pointer's hand-over turns held steering keys into a drag.
         RaylibInput.FeedKeys();
+        RaylibInput.FeedGamepad();
+        RaylibInput.FeedPointer(Viewport);
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();

@@ -52,8 +52,45 @@ internal static class RaylibInput
         bool touch = RL.GetTouchPointCount() > 0;
         Vector2 window = touch ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         bool down = touch || RL.IsMouseButtonDown(MouseButton.Left);
-        InputState.FeedPointer(ToGame(vp, window), down);
+        VirtualPointer.Feed(ToGame(vp, window), down);
     }
+
+    /// <summary>The first gamepad Raylib reports: its left stick and buttons (none connected: nothing held).</summary>
+    public static void FeedGamepad()
+    {
+        const int pad = 0;
+        if (!RL.IsGamepadAvailable(pad))
+        {
+            Gamepad.FeedMask(false, Vector2.Zero, 0);
+            return;
+        }
+        int mask = 0;
+        var buttons = s_padButtons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (RL.IsGamepadButtonDown(pad, buttons[i].Raylib))
+            {
+                mask |= Gamepad.Bit(buttons[i].Engine);
+            }
+        }
+        // Raylib's y axis points down.
+        var stick = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        Gamepad.FeedMask(true, stick, mask);
+    }
+
+    private static readonly (Raylib_cs.GamepadButton Raylib, Engine.Input.GamepadButton Engine)[] s_padButtons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.Input.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.Input.GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.Input.GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.Input.GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.Input.GamepadButton.DPadRight),
+    ];
 
     public static void FeedKeys()
     {

@@ -186,7 +186,17 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
             EngineLog.Error(NoClipMessage);
             return 0f;
         }
-        float length = PlaySource(clip, source, 0f, 1f, loop);
+        if (clip == null)
+        {
+            EngineLog.Error(NoClipMessage);
+            return 0f;
+        }
+        // As PlaySource with no fade, but without making a fade tween: nothing is allocated per start.
+        Tween.KillAll(source, complete: true);
+        source.Loop = loop;
+        source.Clip = clip;
+        source.Play();
+        float length = clip.Length;
         if (TryReadVolumes(out float sound, out _))
         {
             source.Volume = sound * gain;
