@@ -14,6 +14,7 @@ internal static class RaylibInput
     internal const uint MousePositionEvent = 7;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeys();
+    private static readonly bool[] s_tapped = new bool[512];
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -94,10 +95,27 @@ internal static class RaylibInput
 
     public static void FeedKeys()
     {
+        // A key pressed and let go between two frames is only in Raylib's queue of presses: it counts as held for
+        // this one frame, so a quick tap is not lost.
+        Array.Clear(s_tapped);
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = RL.GetKeyPressed();
+            if (code <= 0)
+            {
+                break;
+            }
+            if (code < s_tapped.Length)
+            {
+                s_tapped[code] = true;
+            }
+        }
         var keys = s_keys;
         for (int i = 0; i < keys.Length; i++)
         {
-            InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib));
+            int code = (int)keys[i].Raylib;
+            bool tapped = code >= 0 && code < s_tapped.Length && s_tapped[code];
+            InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib) || tapped);
         }
     }
 
