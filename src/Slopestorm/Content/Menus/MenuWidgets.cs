@@ -221,7 +221,7 @@ public static class MenuKeys
 
     public static bool Press => Key(Engine.Input.Key.Enter) || Key(Engine.Input.Key.Space) || Pad(Engine.Input.GamepadButton.South);
 
-    public static bool Back => Key(Engine.Input.Key.Escape) || Pad(Engine.Input.GamepadButton.East);
+    public static bool Back => Key(Engine.Input.Key.Escape) || Pad(Engine.Input.GamepadButton.East) || Pad(Engine.Input.GamepadButton.Start);
 
     public static bool Next => Key(Engine.Input.Key.Down) || Key(Engine.Input.Key.Tab) || Pad(Engine.Input.GamepadButton.DPadDown);
 
