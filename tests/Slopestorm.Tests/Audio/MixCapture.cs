@@ -11,12 +11,16 @@ internal sealed class MixCapture : IAudioBackend
 {
     public const int Rate = 44100;
 
+    /// <summary>How long (10 ms) a volume change takes to be heard.</summary>
+    public const int LatencyFrames = Rate / 100;
+
     private sealed class Voice
     {
         public int Id;
         public AudioClip Clip = null!;
         public double Frame;
         public float Volume;
+        public float Loudest;
         public bool Loop;
         public bool Paused;
     }
@@ -44,6 +48,7 @@ internal sealed class MixCapture : IAudioBackend
             return 0;
         }
         var v = new Voice { Id = _nextId++, Clip = clip, Frame = Math.Clamp(startTime, 0f, clip.Length) * clip.Frequency, Volume = Clamp01(volume), Loop = loop };
+        v.Loudest = v.Volume;
         _voices.Add(v);
         Starts.Add((clip.Name, _mix.Count));
         return v.Id;
@@ -55,7 +60,11 @@ internal sealed class MixCapture : IAudioBackend
 
     public void Stop(int voice) => _voices.RemoveAll(v => v.Id == voice);
 
-    public void SetVolume(int voice, float volume) => Find(voice)?.Let(v => v.Volume = Clamp01(volume));
+    public void SetVolume(int voice, float volume) => Find(voice)?.Let(v =>
+    {
+        v.Volume = Clamp01(volume);
+        v.Loudest = Math.Max(v.Loudest, v.Volume);
+    });
 
     public void SetLoop(int voice, bool loop) => Find(voice)?.Let(v => v.Loop = loop);
 
@@ -111,13 +120,16 @@ internal sealed class MixCapture : IAudioBackend
                 {
                     s += clip.Samples[f * clip.Channels + c];
                 }
-                float x = s / clip.Channels * v.Volume;
+                // A sound card plays what was queued while the voice was at its loudest in the frame (a start at full
+                // volume, turned down a moment later) for a few milliseconds before the later volume is heard.
+                float x = s / clip.Channels * (i < LatencyFrames ? v.Loudest : v.Volume);
                 _mix[start + i] += x;
                 blockPeak = Math.Max(blockPeak, Math.Abs(x));
                 energy += x * (double)x;
                 mixed++;
                 v.Frame += step;
             }
+            v.Loudest = v.Volume;
             if (mixed > 0)
             {
                 Blocks.Add((clip.Name, start, mixed, blockPeak, energy));

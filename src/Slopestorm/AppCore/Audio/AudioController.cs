@@ -196,13 +196,27 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
         source.Loop = loop;
         source.Clip = clip;
         source.Play();
-        float length = clip.Length;
-        if (TryReadVolumes(out float sound, out _))
+        ApplySavedVolume(source);
+        return clip.Length;
+    }
+
+    /// <summary>
+    /// Sets a listed source to the saved sound volume (times its gain when held) and its mute flag at once, as the
+    /// next sweep would: for a source that was just started or resumed at full volume.
+    /// </summary>
+    public void ApplySavedVolume(AudioSource? source)
+    {
+        if (!source.IsAlive() || !TryReadVolumes(out float sound, out _))
         {
-            source.Volume = sound * gain;
-            source.Mute = !(sound > float.Epsilon);
+            return;
         }
-        return length;
+        float gain = GetSourceGain(source);
+        source.Volume = sound * gain;
+        bool mute = !(sound > float.Epsilon);
+        if (source.Mute != mute)
+        {
+            source.Mute = mute;
+        }
     }
 
     public bool IsHeld(AudioSource? source) => source != null && _heldSources.ContainsKey(source);

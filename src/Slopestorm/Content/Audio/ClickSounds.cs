@@ -26,6 +26,10 @@ public static class ClickSounds
 
     public static void Play()
     {
+        if (RaceSounds.Instance.IsAlive() && RaceSounds.Instance.PlayClick())
+        {
+            return;
+        }
         var audio = AudioController.Instance;
         if (audio.IsAlive())
         {

@@ -33,6 +33,11 @@ public sealed class RaceSounds : Behaviour
     private AudioSource? _booster;
     private AudioSource? _sting;
     private AudioSource? _rumble;
+    private AudioSource? _clickA;
+    private AudioSource? _clickB;
+    private AudioSource? _sample;
+    private bool _nextClickB;
+    private AudioClip? _clickClip, _sampleClip;
     private AudioClip? _hitClip, _boosterClip, _boosterEndClip, _startClip, _winClip, _loseClip, _rumbleClip, _menuMusic, _raceMusic;
     private bool _nextHitB;
 
@@ -59,8 +64,35 @@ public sealed class RaceSounds : Behaviour
         return QuietestRumble + (1f - QuietestRumble) * k * k * k;
     }
 
+    /// <summary>The race scene's sounds, while it runs.</summary>
+    public static RaceSounds? Instance { get; private set; }
+
+    /// <summary>
+    /// A button's click on a held source, so it starts at the saved volume (a fresh source would sound at full
+    /// volume until the controller's next sweep); answers false when it could not be played here.
+    /// </summary>
+    public bool PlayClick()
+    {
+        var source = _nextClickB ? _clickB : _clickA;
+        _nextClickB = !_nextClickB;
+        return Play(source, _clickClip) > 0f;
+    }
+
+    /// <summary>The settings page's sample of the sound volume.</summary>
+    public bool PlaySample() => Play(_sample, _sampleClip) > 0f;
+
     /// <summary>The rumble loop's source (for tests), or null before the race scene started.</summary>
     public AudioSource? RumbleSource => _rumble;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
 
     protected override void OnStart()
     {
@@ -80,6 +112,11 @@ public sealed class RaceSounds : Behaviour
         _rumbleClip = clips.Find(GameSounds.Rumble);
         _menuMusic = clips.Find(GameSounds.MenuMusic);
         _raceMusic = clips.Find(GameSounds.RaceMusic);
+        _clickClip = clips.Find(GameSounds.Click);
+        _sampleClip = clips.Find(GameSounds.Sample);
+        _clickA = Held(1f);
+        _clickB = Held(1f);
+        _sample = Held(1f);
         _cue = Held(1f);
         _hitA = Held(1f);
         _hitB = Held(1f);
@@ -154,6 +191,11 @@ public sealed class RaceSounds : Behaviour
         else
         {
             audio.UnPause(0f);
+            // A resumed source comes back at full volume until the next sweep: give it the saved one now.
+            foreach (var source in audio.Sources)
+            {
+                audio.ApplySavedVolume(source);
+            }
             if (audio.IsMusicPaused())
             {
                 audio.UnPauseMusic(0f);

@@ -363,10 +363,9 @@ public sealed class SettingsPage : Behaviour
         if (Time.UnscaledTime - _lastSample >= 0.12f || _lastSample < 0f)
         {
             _lastSample = Time.UnscaledTime;
-            var audio = AudioController.Instance;
-            if (audio.IsAlive() && value > 0f)
+            if (value > 0f && !(RaceSounds.Instance.IsAlive() && RaceSounds.Instance.PlaySample()))
             {
-                audio.Play(GameSounds.Sample, 0f, false);
+                AudioController.Instance?.Play(GameSounds.Sample, 0f, false);
             }
         }
     }

@@ -19,7 +19,7 @@ internal static class RaceMenus
     public const int CanvasSortOrder = 10;
 
     public static readonly Color Shade = new(0.05f, 0.09f, 0.2f, 0.72f);
-    public static readonly Color Sheet = new(0.07f, 0.12f, 0.26f, 0.94f);
+    public static readonly Color Sheet = new(0.07f, 0.12f, 0.26f, 1f);
     public static readonly Color Track = new(0.25f, 0.3f, 0.45f, 1f);
     public static readonly Color Focus = new(1f, 0.86f, 0.35f, 0.5f);
     public static readonly Color Quiet = new(0.22f, 0.32f, 0.55f, 1f);
