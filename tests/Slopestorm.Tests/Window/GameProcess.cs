@@ -120,7 +120,9 @@ internal sealed class GameProcess : IDisposable
         var path = Screenshot("ready-probe");
         using var pic = new Picture(path);
         int orange = pic.Count(0, 0, pic.Width, pic.Height, c => c.R > 150 && c.R - c.G > 50 && c.R - c.B > 90);
-        return orange > pic.Width * pic.Height / 100;
+        // Measured against the game's own area: in full screen it is letterboxed inside the window.
+        int game = Math.Min(pic.Width, pic.Height * 9 / 16) * pic.Height;
+        return orange > game / 100;
     }
 
     /// <summary>A real key press: down, held a little (as a person would), up.</summary>

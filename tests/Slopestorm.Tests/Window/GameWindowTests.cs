@@ -314,6 +314,72 @@ public sealed class GameWindowTests : IDisposable
         QuitFromThePauseMenu(game);
         Assert.Equal(0, game.WaitForExit());
     }
+
+    private static (int X, int Y) Position(GameProcess game)
+    {
+        int x = 0, y = 0;
+        foreach (var line in GameProcess.Run("xdotool", "getwindowgeometry", "--shell", game.WindowId).Split('\n'))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal))
+            {
+                x = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("Y=", StringComparison.Ordinal))
+            {
+                y = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            }
+        }
+        return (x, y);
+    }
+
+    [GameWindowFact]
+    public void The_window_fits_the_screen_at_first_and_opens_again_as_it_was_left()
+    {
+        var screen = GameProcess.Run("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        using (var game = new GameProcess(_home))
+        {
+            game.WaitUntilReady();
+            var (w, h) = game.Size();
+            _output.WriteLine($"screen {screen[0]} x {screen[1]}, first window {w} x {h}");
+            Assert.InRange(h, (int)(screen[1] * 0.8f), (int)(screen[1] * 0.86f) + 1);
+            Assert.InRange(w / (float)h, 9f / 16f - 0.01f, 9f / 16f + 0.01f);
+
+            GameProcess.Run("xdotool", "windowsize", game.WindowId, "450", "800");
+            GameProcess.Run("xdotool", "windowmove", game.WindowId, "100", "60");
+            Thread.Sleep(1500);
+            game.Key("space");
+            QuitFromThePauseMenu(game);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        using (var game = new GameProcess(_home))
+        {
+            game.WaitUntilReady();
+            Assert.Equal((450, 800), game.Size());
+            var (x, y) = Position(game);
+            Assert.InRange(x, 95, 105);
+            Assert.InRange(y, 55, 65);
+            // Full screen from the settings page: its third control.
+            game.Key("Tab");
+            game.Key("Return");
+            game.Key("Down");
+            game.Key("Down");
+            game.Key("Return", afterMs: 1200);
+            Assert.Equal((screen[0], screen[1]), game.Size());
+            game.Screenshot("game-full-screen");
+            game.Key("Escape");
+            game.Key("space");
+            QuitFromThePauseMenu(game);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        using (var game = new GameProcess(_home))
+        {
+            game.WaitUntilReady();
+            Assert.Equal((screen[0], screen[1]), game.Size());
+            game.Key("space");
+            QuitFromThePauseMenu(game);
+            Assert.Equal(0, game.WaitForExit());
+        }
+    }
 }
 
 internal static class PictureExtensions
