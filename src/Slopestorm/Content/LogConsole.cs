@@ -14,6 +14,7 @@ public static class LogConsole
     {
         var console = UILogConsoleBuilder.Build();
         console.GameObject.AddComponent<LogConsoleKey>();
+        Audio.ClickSounds.Attach(console.GameObject);
         return console;
     }
 }

@@ -332,4 +332,49 @@ public sealed class DesktopControlsTests : EngineTest
         Tap(Key.BackQuote);
         Assert.False(console.IsSubscribed);
     }
+
+    [Fact]
+    public void A_slider_follows_a_press_and_a_drag_of_the_mouse()
+    {
+        Boot();
+        ButtonNamed("SettingsButton").Click();
+        Host.Step();
+        var slider = GameObject.Find("MusicSlider")!.GetComponent<MenuSlider>()!;
+        var track = GameObject.Find("MusicSlider Fill")!.GetComponent<RectTransform>()!.GetScreenRect();
+        float y = track.Y + track.Height / 2f;
+        Host.Press(track.XMin + track.Width * 0.25f, y);
+        Host.Step(2);
+        Assert.Equal(0.25f, slider.Value, 2);
+        Host.MoveTo(track.XMin + track.Width * 0.9f, y);
+        Host.Step(2);
+        Host.Release();
+        Host.Step();
+        Assert.Equal(0.9f, slider.Value, 2);
+        Assert.Equal(0.9f, DataManager.Instance!.DataContainer.VolumeMusic, 2);
+        // Past the track's end the value stays at its end.
+        Host.Press(track.XMax + 8f, y);
+        Host.Step(2);
+        Host.Release();
+        Host.Step();
+        Assert.Equal(1f, slider.Value);
+    }
+
+    [Fact]
+    public void The_icon_is_a_rounded_square_with_the_runner_on_it()
+    {
+        var rgba = Slopestorm.Content.GameIcon.Draw(64);
+        Assert.Equal(64 * 64 * 4, rgba.Length);
+        Assert.Equal(0, rgba[3]);
+        Assert.Equal(255, rgba[(32 * 64 + 32) * 4 + 3]);
+        int warm = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] > 200 && rgba[i + 2] < 120)
+            {
+                warm++;
+            }
+        }
+        Assert.True(warm > 20, "no runner on the icon");
+        Assert.Equal(rgba, Slopestorm.Content.GameIcon.Draw(64));
+    }
 }

@@ -63,7 +63,7 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Whether the tools these tests need are installed; the reason names what is missing.</summary>
     public static bool ToolsPresent(out string reason)
     {
-        foreach (var tool in new[] { "xdotool", "import" })
+        foreach (var tool in new[] { "xdotool", "import", "xprop" })
         {
             if (!OnPath(tool))
             {

@@ -343,6 +343,8 @@ public sealed class GameWindowTests : IDisposable
             _output.WriteLine($"screen {screen[0]} x {screen[1]}, first window {w} x {h}");
             Assert.InRange(h, (int)(screen[1] * 0.8f), (int)(screen[1] * 0.86f) + 1);
             Assert.InRange(w / (float)h, 9f / 16f - 0.01f, 9f / 16f + 0.01f);
+            // The icon drawn in code is the window's.
+            Assert.Contains("Icon (64 x 64)", GameProcess.Run("xprop", "-id", game.WindowId, "_NET_WM_ICON"));
 
             GameProcess.Run("xdotool", "windowsize", game.WindowId, "450", "800");
             GameProcess.Run("xdotool", "windowmove", game.WindowId, "100", "60");
