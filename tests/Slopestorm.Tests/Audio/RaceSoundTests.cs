@@ -29,6 +29,8 @@ public sealed class RaceSoundTests : EngineTest
             Prefs.SetFloat(MusicKey, m);
         }
         AudioSystem.Backend = _mix;
+        // The sounds are made on a worker thread; a player meets them ready a moment after the boot.
+        GameSounds.Get(GameSounds.Click);
         RaceScript.BootToRace(() => Host.Step());
         if (level != 0)
         {

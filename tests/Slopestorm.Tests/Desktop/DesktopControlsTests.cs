@@ -21,6 +21,8 @@ public sealed class DesktopControlsTests : EngineTest
     private GameController Boot(int level = 0)
     {
         AudioSystem.Backend = _mix;
+        // The sounds are made on a worker thread; a player meets them ready a moment after the boot.
+        GameSounds.Get(GameSounds.Click);
         RaceScript.BootToRace(() => Host.Step());
         if (level != 0)
         {

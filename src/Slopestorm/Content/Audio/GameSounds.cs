@@ -41,6 +41,9 @@ public static class GameSounds
         }
     }
 
+    /// <summary>True once every clip is made (the race scene starts its sounds then, without waiting).</summary>
+    public static bool IsReady => s_made is { IsCompleted: true };
+
     /// <summary>A clip by name, waiting for the synthesis if it is still running; null for an unknown name.</summary>
     public static AudioClip? Get(string name)
     {
@@ -69,21 +72,25 @@ public static class GameSounds
         }
     }
 
+    /// <summary>Makes every clip afresh (the benchmark times it; tools write the clips out to listen to).</summary>
+    public static IReadOnlyDictionary<string, AudioClip> MakeAllNow() => MakeAll();
+
     private static Dictionary<string, AudioClip> MakeAll()
     {
+        var recipes = new (string Name, Func<float[]> Make)[]
+        {
+            (MenuMusic, Music.Menu), (RaceMusic, Music.Race), (Rumble, MakeRumble), (Win, MakeWin), (Lose, MakeLose),
+            (RaceStart, MakeRaceStart), (Booster, MakeBooster), (BoosterEnd, MakeBoosterEnd), (Hit, MakeHit),
+            (Click, MakeClick), (Sample, MakeSample),
+        };
+        // The clips are independent: made side by side, the longest (the music) first.
+        var made = new AudioClip[recipes.Length];
+        Parallel.For(0, recipes.Length, i => made[i] = AudioClip.Create(recipes[i].Name, recipes[i].Make(), 1, SoundBuffer.Rate));
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        void Add(string name, float[] samples) => clips[name] = AudioClip.Create(name, samples, 1, SoundBuffer.Rate);
-        Add(Click, MakeClick());
-        Add(Hit, MakeHit());
-        Add(Booster, MakeBooster());
-        Add(BoosterEnd, MakeBoosterEnd());
-        Add(RaceStart, MakeRaceStart());
-        Add(Win, MakeWin());
-        Add(Lose, MakeLose());
-        Add(Rumble, MakeRumble());
-        Add(Sample, MakeSample());
-        Add(MenuMusic, Music.Menu());
-        Add(RaceMusic, Music.Race());
+        foreach (var clip in made)
+        {
+            clips[clip.Name] = clip;
+        }
         return clips;
     }
 

@@ -73,13 +73,17 @@ public sealed class RaceSounds : Behaviour
     /// </summary>
     public bool PlayClick()
     {
+        if (!TakeClips())
+        {
+            return false;
+        }
         var source = _nextClickB ? _clickB : _clickA;
         _nextClickB = !_nextClickB;
         return Play(source, _clickClip) > 0f;
     }
 
     /// <summary>The settings page's sample of the sound volume.</summary>
-    public bool PlaySample() => Play(_sample, _sampleClip) > 0f;
+    public bool PlaySample() => TakeClips() && Play(_sample, _sampleClip) > 0f;
 
     /// <summary>The rumble loop's source (for tests), or null before the race scene started.</summary>
     public AudioSource? RumbleSource => _rumble;
@@ -102,6 +106,21 @@ public sealed class RaceSounds : Behaviour
             return;
         }
         GameSounds.RegisterWith(_audio.Clips);
+        Subscribe();
+        TakeClips();
+    }
+
+    // The clips are made on a worker thread from the boot on; until they are there, the race is silent.
+    private bool TakeClips()
+    {
+        if (_cue != null)
+        {
+            return true;
+        }
+        if (!GameSounds.IsReady || !_audio.IsAlive())
+        {
+            return false;
+        }
         var clips = _audio.Clips;
         _hitClip = clips.Find(GameSounds.Hit);
         _boosterClip = clips.Find(GameSounds.Booster);
@@ -123,7 +142,7 @@ public sealed class RaceSounds : Behaviour
         _booster = Held(1f);
         _sting = Held(1f);
         _rumble = Held(QuietestRumble);
-        Subscribe();
+        return true;
     }
 
     private AudioSource? Held(float gain)
@@ -169,6 +188,10 @@ public sealed class RaceSounds : Behaviour
 
     private void OnGamePlay()
     {
+        if (!TakeClips())
+        {
+            return;
+        }
         Play(_cue, _startClip);
         _audio!.PlayMusic(_raceMusic, MusicFade);
         _menuMusicAt = -1f;
@@ -214,6 +237,10 @@ public sealed class RaceSounds : Behaviour
         {
             Subscribe();
         }
+        if (!TakeClips())
+        {
+            return;
+        }
         var game = GameController.Instance;
         if (!game.IsAlive())
         {
@@ -253,6 +280,11 @@ public sealed class RaceSounds : Behaviour
                     audio.PlayMusic(_menuMusic, _lastState == (GameState)(-1) ? 0f : MusicFade);
                 }
                 _menuMusicAt = -1f;
+                break;
+            case GameState.Gameplay when _lastState == (GameState)(-1):
+                // The sounds became ready during a race: its music and rumble join in.
+                audio.PlayMusic(_raceMusic, 0f);
+                Play(_rumble, _rumbleClip, loop: true);
                 break;
             case GameState.Win:
             case GameState.Lose:
