@@ -186,4 +186,35 @@ public sealed class RaceSoundTests : EngineTest
         Assert.Equal(gain, RaceSounds.RumbleGain(distance), 4);
         Assert.True(RaceSounds.RumbleGain(8f) > RaceSounds.RumbleGain(16f));
     }
+
+    [Theory]
+    [InlineData(GameSounds.MenuMusic)]
+    [InlineData(GameSounds.RaceMusic)]
+    [InlineData(GameSounds.Rumble)]
+    public void A_loop_joins_its_end_to_its_start_without_a_jump_and_is_made_the_same_each_time(string name)
+    {
+        var clip = GameSounds.Get(name)!;
+        var again = GameSounds.MakeAllNow()[name];
+        Assert.Equal(clip.Samples, again.Samples);
+        float jump = MathF.Abs(clip.Samples[0] - clip.Samples[^1]);
+        float typical = 0f;
+        for (int i = 1; i < clip.Samples.Length; i++)
+        {
+            typical = Math.Max(typical, MathF.Abs(clip.Samples[i] - clip.Samples[i - 1]));
+        }
+        Assert.True(jump <= typical, $"the loop's seam jumps by {jump}, more than any step inside it ({typical})");
+        Assert.True(clip.Length > 3f);
+    }
+
+    [Fact]
+    public void Every_game_sound_is_made_audible_and_without_clipping()
+    {
+        foreach (var name in GameSounds.All)
+        {
+            var clip = GameSounds.Get(name);
+            Assert.NotNull(clip);
+            float peak = clip!.Samples.Max(MathF.Abs);
+            Assert.InRange(peak, 0.3f, 0.95f);
+        }
+    }
 }

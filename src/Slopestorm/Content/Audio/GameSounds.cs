@@ -284,9 +284,16 @@ public static class GameSounds
             const float bpm = 132f;
             const int bars = 8;
             float beat = 60f / bpm;
-            var b = new SoundBuffer(bars * 4 * beat, wrap: true);
-            for (int bar = 0; bar < bars; bar++)
+            var b = Layers(bars * 4 * beat, bars + 1, (b, bar) =>
             {
+                if (bar == bars)
+                {
+                    foreach (var n in RaceTheme)
+                    {
+                        Voices.Lead(b, n.Beat * beat, Env.Hz(n.Midi), n.Beats * beat * 0.9f, 0.3f);
+                    }
+                    return;
+                }
                 float t0 = bar * 4 * beat;
                 int chord = bar % 4;
                 int root = RaceRoots[chord];
@@ -309,11 +316,7 @@ public static class GameSounds
                 {
                     Voices.Hat(b, t0 + e * beat / 2, e % 2 == 1 ? 0.22f : 0.12f, seed: 300 + bar * 8 + e);
                 }
-            }
-            foreach (var n in RaceTheme)
-            {
-                Voices.Lead(b, n.Beat * beat, Env.Hz(n.Midi), n.Beats * beat * 0.9f, 0.3f);
-            }
+            });
             return b.Master(0.7f, drive: 1.3f);
         }
 
@@ -322,9 +325,16 @@ public static class GameSounds
             const float bpm = 96f;
             const int bars = 8;
             float beat = 60f / bpm;
-            var b = new SoundBuffer(bars * 4 * beat, wrap: true);
-            for (int bar = 0; bar < bars; bar++)
+            var b = Layers(bars * 4 * beat, bars + 1, (b, bar) =>
             {
+                if (bar == bars)
+                {
+                    foreach (var n in MenuTheme)
+                    {
+                        Voices.Lead(b, n.Beat * beat, Env.Hz(n.Midi), n.Beats * beat * 0.9f, 0.22f);
+                    }
+                    return;
+                }
                 float t0 = bar * 4 * beat;
                 int chord = bar % 4;
                 int root = MenuRoots[chord];
@@ -347,12 +357,29 @@ public static class GameSounds
                 {
                     Voices.Hat(b, t0 + (q + 0.5f) * beat, 0.1f, seed: 500 + bar * 4 + q);
                 }
-            }
-            foreach (var n in MenuTheme)
-            {
-                Voices.Lead(b, n.Beat * beat, Env.Hz(n.Midi), n.Beats * beat * 0.9f, 0.22f);
-            }
+            });
             return b.Master(0.6f, drive: 1.1f);
+        }
+
+        // Renders the parts of a loop side by side, each into a buffer of its own, then adds them up in order, so
+        // the result does not depend on which thread finished first.
+        private static SoundBuffer Layers(float seconds, int parts, Action<SoundBuffer, int> render)
+        {
+            var layers = new SoundBuffer[parts];
+            Parallel.For(0, parts, i =>
+            {
+                layers[i] = new SoundBuffer(seconds, wrap: true);
+                render(layers[i], i);
+            });
+            var sum = new SoundBuffer(seconds, wrap: true);
+            foreach (var layer in layers)
+            {
+                for (int i = 0; i < sum.Length; i++)
+                {
+                    sum.Samples[i] += layer.Samples[i];
+                }
+            }
+            return sum;
         }
     }
 }
