@@ -163,7 +163,7 @@ public static class GameSounds
             Voices.Bell(b, 0.44f, Env.Hz(note), 0.4f, 0.3f);
         }
         Voices.Lead(b, 0.44f, Env.Hz(69), 0.35f, 0.25f);
-        Voices.Sweep(b, 0.3f, 0.6f, 400f, 6000f, 0.5f, seed: 31, q: 0.5f);
+        Voices.Sweep(b, 0.3f, 0.6f, 400f, 6000f, 0.3f, seed: 31, q: 0.5f);
         return b.Master(0.85f);
     }
 
@@ -183,7 +183,7 @@ public static class GameSounds
         }
         Voices.Lead(b, 0.42f, Env.Hz(84), 0.9f, 0.35f);
         Voices.Bass(b, 0.42f, Env.Hz(48), 0.9f, 0.4f);
-        Voices.Sweep(b, 0.4f, 1.2f, 3000f, 9000f, 0.15f, seed: 41, q: 0.4f);
+        Voices.Sweep(b, 0.4f, 1.2f, 3000f, 9000f, 0.05f, seed: 41, q: 0.4f);
         return b.Master(0.85f);
     }
 
@@ -198,7 +198,7 @@ public static class GameSounds
         }
         Voices.Glide(b, 0.96f, 1.1f, Env.Hz(64), Env.Hz(58), 0.35f, brightness: 1200f);
         Voices.Bass(b, 0f, Env.Hz(40), 1.9f, 0.35f);
-        Voices.Sweep(b, 0.9f, 1.2f, 1200f, 200f, 0.3f, seed: 51, q: 1f);
+        Voices.Sweep(b, 0.9f, 1.2f, 1200f, 200f, 0.12f, seed: 51, q: 1f);
         return b.Master(0.8f);
     }
 
@@ -309,12 +309,12 @@ public static class GameSounds
                     Voices.Kick(b, t0 + q * beat, 0.6f);
                     if (q % 2 == 1)
                     {
-                        Voices.Snare(b, t0 + q * beat, 0.35f, seed: 100 + bar * 4 + q);
+                        Voices.Snare(b, t0 + q * beat, 0.28f, seed: 100 + bar * 4 + q);
                     }
                 }
                 for (int e = 0; e < 8; e++)
                 {
-                    Voices.Hat(b, t0 + e * beat / 2, e % 2 == 1 ? 0.22f : 0.12f, seed: 300 + bar * 8 + e);
+                    Voices.Hat(b, t0 + e * beat / 2, e % 2 == 1 ? 0.09f : 0.05f, seed: 300 + bar * 8 + e);
                 }
             });
             return b.Master(0.7f, drive: 1.3f);
@@ -355,7 +355,7 @@ public static class GameSounds
                 Voices.Kick(b, t0 + 2.5f * beat, 0.25f);
                 for (int q = 0; q < 4; q++)
                 {
-                    Voices.Hat(b, t0 + (q + 0.5f) * beat, 0.1f, seed: 500 + bar * 4 + q);
+                    Voices.Hat(b, t0 + (q + 0.5f) * beat, 0.05f, seed: 500 + bar * 4 + q);
                 }
             });
             return b.Master(0.6f, drive: 1.1f);

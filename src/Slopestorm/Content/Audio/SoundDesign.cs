@@ -237,7 +237,7 @@ internal static class Voices
         {
             float t = (float)i / SoundBuffer.Rate;
             phase += (48f + 110f * MathF.Exp(-t * 35f)) / SoundBuffer.Rate;
-            float x = MathF.Sin(TwoPi * phase) * Env.Perc(t, 0.002f, 9f) + 0.3f * MathF.Exp(-t * 400f);
+            float x = MathF.Sin(TwoPi * phase) * Env.Perc(t, 0.002f, 9f) + 0.15f * MathF.Exp(-t * 400f);
             b.Add(s0 + i, x * gain);
         }
     }
