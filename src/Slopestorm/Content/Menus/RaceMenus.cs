@@ -26,7 +26,7 @@ internal static class RaceMenus
 
     public const string ControlsText =
         "Mouse: hold the button and drag left or right\n"
-        + "Keys: Left/Right or A/D steer, Space starts\n"
+        + "Keys: \u2190 \u2192 or A/D steer, Space starts\n"
         + "Gamepad: stick or d-pad steers, A starts\n"
         + "Escape or Start: pause     ` : log console";
 
@@ -40,7 +40,7 @@ internal static class RaceMenus
         var race = NewPage(root, "RacePage", GamePages.Race, 0);
         var pauseButton = CornerButton(race.Rt(), "PauseButton", "II", 150f, 64f);
         pauseButton.OnClick += menus.Pause;
-        var settingsButton = CornerButton(race.Rt(), "SettingsButton", "Settings", 320f, 52f);
+        var settingsButton = CornerButton(race.Rt(), "SettingsButton", "\u2699 Settings", 360f, 52f);
         settingsButton.OnClick += menus.OpenSettings;
 
         // Pause: Resume, Settings, Quit.
