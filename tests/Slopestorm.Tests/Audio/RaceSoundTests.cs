@@ -144,17 +144,23 @@ public sealed class RaceSoundTests : EngineTest
         Host.Step(120);
         Assert.True(_mix.Peak(_mix.Seconds - 1f) > 0.05f);
 
+        // A booster taken just before the pause wears off (in real time) while the game is paused.
+        var generator = GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!;
+        generator.SpawnChunks.SelectMany(c => c.GameObject.GetComponentsInChildren<SlowTimeBoost>()).First().SlowTime(true, gc.PlayerController!.GameObject);
+        Host.Step(10);
         TimeManager.Instance!.IsPaused = true;
         Host.Step(2);
         float paused = _mix.Seconds;
-        Host.Step(120);
+        Host.Step(150);
         Assert.Equal(0f, _mix.Peak(paused));
+        Assert.Equal(1f, gc.MoveToObjs[0].MoveTween.TimeScale);
 
         TimeManager.Instance!.IsPaused = false;
         float resumed = _mix.Seconds;
         Host.Step(30);
         Assert.True(_mix.Heard(GameSounds.RaceMusic, resumed) > 0.05f, "the race music did not come back");
         Assert.True(_mix.Heard(GameSounds.Rumble, resumed) > 0f, "the rumble did not come back");
+        Assert.True(_mix.Heard(GameSounds.BoosterEnd, resumed) > 0.05f, "the booster's end was not heard after the pause");
         Assert.Equal(GameState.Gameplay, gc.GameState);
     }
 

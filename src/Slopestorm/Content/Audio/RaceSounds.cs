@@ -257,7 +257,8 @@ public sealed class RaceSounds : Behaviour
             _menuMusicAt = -1f;
             audio.PlayMusicIfNotPlaying(_menuMusic, 0f);
         }
-        if (state != GameState.Gameplay)
+        // Real-time events (a booster wearing off) still happen in a paused game: they are heard once it goes on.
+        if (state != GameState.Gameplay || (_time.IsAlive() && _time.IsPaused))
         {
             return;
         }
