@@ -379,4 +379,23 @@ public sealed class DesktopControlsTests : EngineTest
         Assert.True(warm > 20, "no runner on the icon");
         Assert.Equal(rgba, Slopestorm.Content.GameIcon.Draw(64));
     }
+
+    [Fact]
+    public void The_start_panel_speaks_desktop_words_and_explains_the_first_race()
+    {
+        var gc = Boot();
+        var texts = GameObject.Find("Race HUD")!.GetComponentsInChildren<Text>(true);
+        string Line(string name) => texts.Concat(GameObject.Find("Race HUD")!.GetComponentsInChildren<Text>(true)).First(t => t.Name == name).Content;
+        Assert.Equal("Click to start", Line("Tap To Start"));
+        var hint = string.Join(" ", new[] { "Hint", "Hint 2", "Hint 3" }.Select(Line));
+        Assert.Contains("Hold the mouse button and drag left or right", hint);
+        Assert.Contains("arrow keys", hint);
+        Assert.Contains("finish before the avalanche", hint);
+
+        RaceScript.SetLevelAndRestart(2);
+        Host.Step(2);
+        Assert.Equal("Drag or hold the arrow keys to steer", Line("Hint"));
+        Assert.Equal("", Line("Hint 2"));
+        Assert.Equal(GameState.Start, gc.GameState);
+    }
 }

@@ -14,8 +14,13 @@ namespace Slopestorm.Content.Race;
 internal static class RaceDesktop
 {
     public const string StartPrompt = "Click to start";
-    public const string FirstRaceHint = "Hold the mouse button and drag left or right,\nor use the arrow keys. Press Space to start.\nReach the finish before the avalanche!";
-    public const string Hint = "Drag, or hold the arrow keys, to steer";
+    public static readonly string[] FirstRaceHint =
+    [
+        "Hold the mouse button and drag left or right,",
+        "or hold the arrow keys. Space starts.",
+        "Reach the finish before the avalanche!",
+    ];
+    public const string Hint = "Drag or hold the arrow keys to steer";
 
     public static void Build(Game.UIController? hud)
     {
@@ -43,10 +48,49 @@ internal static class RaceDesktop
     }
 }
 
-/// <summary>The start panel's words for a desktop: click or Space, and for the first race how to play.</summary>
+/// <summary>
+/// The start panel's words for a desktop: click or Space, and for the first race how to play, a centred line each.
+/// </summary>
 public sealed class DesktopWords : Behaviour
 {
+    private const float LineStep = 62f;
+
     private int _shownLevel = -1;
+    private Text? _prompt;
+    private readonly List<Text> _lines = new();
+
+    protected override void OnStart()
+    {
+        Text? hint = null;
+        foreach (var text in GameObject.GetComponentsInChildren<Text>(true))
+        {
+            if (text.Name == "Tap To Start")
+            {
+                _prompt = text;
+            }
+            else if (text.Name == "Hint")
+            {
+                hint = text;
+            }
+        }
+        if (hint == null)
+        {
+            return;
+        }
+        _lines.Add(hint);
+        var first = hint.RectTransform;
+        for (int i = 1; i < RaceDesktop.FirstRaceHint.Length; i++)
+        {
+            var line = UiParts.Label(first.ParentRect!, "Hint " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", hint.FontSize, hint.Color);
+            line.RaycastTarget = false;
+            var rt = line.RectTransform;
+            rt.AnchorMin = first.AnchorMin;
+            rt.AnchorMax = first.AnchorMax;
+            rt.SizeDelta = first.SizeDelta;
+            rt.AnchoredPosition = first.AnchoredPosition - new System.Numerics.Vector2(0f, LineStep * i);
+            _lines.Add(line);
+        }
+    }
 
     protected override void OnUpdate()
     {
@@ -57,17 +101,18 @@ public sealed class DesktopWords : Behaviour
             return;
         }
         _shownLevel = level;
-        foreach (var text in GameObject.GetComponentsInChildren<Text>(true))
+        if (_prompt.IsAlive())
         {
-            if (text.Name == "Tap To Start")
+            _prompt.Content = RaceDesktop.StartPrompt;
+        }
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            if (!_lines[i].IsAlive())
             {
-                text.Content = RaceDesktop.StartPrompt;
+                continue;
             }
-            else if (text.Name == "Hint")
-            {
-                text.Content = level == 0 ? RaceDesktop.FirstRaceHint : RaceDesktop.Hint;
-                text.FontSize = level == 0 ? 44f : 52f;
-            }
+            _lines[i].Content = level == 0 ? RaceDesktop.FirstRaceHint[i] : i == 0 ? RaceDesktop.Hint : "";
+            _lines[i].FontSize = 44f;
         }
     }
 }
