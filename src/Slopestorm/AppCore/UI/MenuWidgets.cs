@@ -1,23 +1,8 @@
 using System.Numerics;
-using AppCore;
 using Engine.Core;
-using Engine.Loop;
 using Engine.UI;
 
-namespace Slopestorm.Content.Menus;
-
-/// <summary>The kinds of page of the race scene's menus (the page navigation carries them as numbers).</summary>
-public static class GamePages
-{
-    /// <summary>No menu: the race and its HUD.</summary>
-    public static readonly PageType Race = (PageType)0;
-
-    public static readonly PageType Pause = (PageType)1;
-
-    public static readonly PageType Settings = (PageType)2;
-
-    public static readonly PageType ConfirmReset = (PageType)3;
-}
+namespace AppCore;
 
 /// <summary>One control of a menu that the keyboard can reach: pressed, or changed left and right.</summary>
 public abstract class MenuItem : Behaviour
@@ -233,6 +218,4 @@ public static class MenuKeys
 
     /// <summary>Escape, or the gamepad's Start: pause (and resume).</summary>
     public static bool Pause => Key(Engine.Input.Key.Escape) || Pad(Engine.Input.GamepadButton.Start);
-
-    internal static float Now => Time.UnscaledTime;
 }
