@@ -115,6 +115,7 @@ public sealed partial class RaylibHost : IDisposable
                 RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
             }
             _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
+            PlaceNewWindow();
         }
         s_open = this;
         RenderSystem.Install(_renderer);
@@ -154,7 +155,89 @@ public sealed partial class RaylibHost : IDisposable
     public int FrameCount { get; private set; }
 
     /// <summary>True once the window was asked to close (its close button) or <see cref="RequestQuit"/> was called.</summary>
-    public bool ShouldClose => _quit || (!_disposed && RL.WindowShouldClose());
+    public bool ShouldClose => _quit || Application.QuitRequested || (!_disposed && RL.WindowShouldClose());
+
+    /// <summary>True while the window fills the screen (borderless).</summary>
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's placement now; in full screen, the size and position it goes back to.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (IsFullScreen)
+            {
+                return _windowed with { FullScreen = true };
+            }
+            var pos = RL.GetWindowPosition();
+            return new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+    }
+
+    private WindowPlacement _windowed;
+    private WindowPlacement? _reported;
+
+    private void PlaceNewWindow()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int sw = RL.GetMonitorWidth(monitor);
+        int sh = RL.GetMonitorHeight(monitor);
+        WindowPlacement? target = null;
+        if (_options.Placement is { IsUsable: true } saved && sw > 0 && sh > 0)
+        {
+            target = saved.KeptOn(sw, sh);
+        }
+        else if (_options.FitToScreen && sw > 0 && sh > 0)
+        {
+            target = WindowPlacement.Fit(sw, sh, _aspect);
+        }
+        if (target is { } t)
+        {
+            RL.SetWindowSize(t.Width, t.Height);
+            RL.SetWindowPosition(t.X, t.Y);
+        }
+        var pos = RL.GetWindowPosition();
+        _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        if (target is { FullScreen: true })
+        {
+            ToggleFullscreen();
+        }
+        _reported = Placement;
+    }
+
+    // The window's state for the game, its full-screen requests, and the placement reported when it changes.
+    private void FollowWindow()
+    {
+        if (Application.TakeFullScreenRequest(out bool full) && full != IsFullScreen)
+        {
+            ToggleFullscreen();
+        }
+        bool fullScreen = IsFullScreen;
+        Application.SetWindowState(RL.IsWindowFocused(), RL.IsWindowMinimized(), fullScreen);
+        if (!fullScreen && !RL.IsWindowMinimized())
+        {
+            var pos = RL.GetWindowPosition();
+            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+        if (FrameCount % 30 == 0)
+        {
+            ReportPlacement();
+        }
+    }
+
+    private void ReportPlacement()
+    {
+        if (_options.PlacementChanged == null || RL.IsWindowMinimized())
+        {
+            return;
+        }
+        var now = Placement;
+        if (now.IsUsable && now != _reported)
+        {
+            _reported = now;
+            _options.PlacementChanged(now);
+        }
+    }
 
     /// <summary>Raylib's measured frames per second.</summary>
     public int Fps => RL.GetFPS();
@@ -283,18 +366,29 @@ public sealed partial class RaylibHost : IDisposable
         RaylibInput.Simulate(RaylibInput.ToWindow(Viewport, gamePosition), down);
     }
 
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullScreen)
+        {
+            var pos = RL.GetWindowPosition();
+            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+        RL.ToggleBorderlessWindowed();
+    }
 
     private void StepOnce()
     {
         CheckThread();
         UpdateViewport();
-        RaylibInput.FeedPointer(Viewport);
+        // Keys and the gamepad first: the pointer's hand-over turns held steering keys into a drag.
         RaylibInput.FeedKeys();
+        RaylibInput.FeedGamepad();
+        RaylibInput.FeedPointer(Viewport);
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();
         }
+        FollowWindow();
         ApplyFrameRate();
         if (RenderSystem.Renderer != _renderer)
         {
@@ -370,6 +464,7 @@ public sealed partial class RaylibHost : IDisposable
             return;
         }
         CheckThread();
+        ReportPlacement();
         _disposed = true;
         if (_audio != null)
         {

@@ -69,4 +69,17 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; set; }
 
     public int ScreenshotFrame { get; set; } = 1;
+
+    /// <summary>
+    /// A new window without a saved <see cref="Placement"/> gets a size that fits the screen it opens on (about
+    /// 85 % of its height, in the shape of <see cref="Width"/> by <see cref="Height"/>), centred.
+    /// </summary>
+    public bool FitToScreen { get; set; }
+
+    /// <summary>Where the window stood last time; it opens there again (kept on the screen), full screen if it was.</summary>
+    public WindowPlacement? Placement { get; set; }
+
+    /// <summary>Called with the window's placement whenever it changed (checked about twice a second) and at close.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; set; }
+
 }

@@ -10,6 +10,9 @@ namespace Slopestorm;
 
 internal static class Program
 {
+    /// <summary>Where the window's size, position and full-screen state are kept in the preferences.</summary>
+    internal const string WindowPlacementKey = "WindowPlacement";
+
     private const string FolderName = "slopestorm";
     private const int WindowIconSize = 64;
 
@@ -44,24 +47,37 @@ internal static class Program
             ScreenshotFrame = Math.Max(1, launch.Frames),
             IconRgba = AppIcon.Pixels(WindowIconSize),
             IconSize = WindowIconSize,
+            FitToScreen = true,
         };
         DataFolder.Override = launch.DataDir;
+        // Named before the preferences open, which happens before the window exists.
+        DataFolder.Name = FolderName;
         CourseSeed.Seed = launch.Seed;
         CourseSeed.ChooseWhenUnset = true;
         EngineLog.SessionHeader = () => Header(args);
         try
         {
-            // The host starts from a clean engine, so scenes are registered once it exists.
-            using var host = new RaylibHost(options);
-            EngineLog.StartSession();
-            LogNotes.Install();
+            // The preferences first: the window opens where it was left.
             Prefs.OpenDefault();
             if (launch.ResetProgress)
             {
                 Progress.Reset();
             }
+            var placement = WindowPlacement.Parse(Prefs.GetString(WindowPlacementKey, ""));
+            // --windowed and --fullscreen win over the state the window was left in.
+            if (placement is { } saved && launch.Fullscreen is bool full)
+            {
+                placement = saved with { FullScreen = full };
+            }
+            options.Placement = placement;
+            options.PlacementChanged = p => Prefs.SetString(WindowPlacementKey, p.ToText());
+            // The host starts from a clean engine, so scenes are registered once it exists.
+            using var host = new RaylibHost(options);
+            EngineLog.StartSession();
+            LogNotes.Install();
             ContentRegistry.RegisterAll();
             int code = host.Run(nameof(SceneName.InitScene));
+            host.Dispose();
             Prefs.Close();
             return code;
         }

@@ -233,6 +233,9 @@ public static class InputState
     /// <summary>Whether the key went up in this frame.</summary>
     public static bool GetKeyUp(Key key) => s_releasedKeys.Contains(key);
 
+    /// <summary>Whether the host has fed the key as held for the coming frame (before the frame reads it).</summary>
+    public static bool IsKeyFed(Key key) => s_feedKeys.Contains(key);
+
     /// <summary>Host side: where the pointer is and whether it is down now.</summary>
     public static void FeedPointer(Vector2 position, bool down)
     {

@@ -50,7 +50,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            InputState.FeedPointer(_pointer, _pointerDown);
+            VirtualPointer.Feed(_pointer, _pointerDown);
             EngineLoop.RunFrame(FrameDelta);
         }
     }

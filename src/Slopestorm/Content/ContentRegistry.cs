@@ -12,6 +12,8 @@ public static class ContentRegistry
     {
         AppCoreStatics.EnsureResetRegistered();
         AnalyticsStatics.EnsureResetRegistered();
+        // The sounds take a moment to make: start now, on a worker thread, so they are ready by the first panel.
+        Audio.GameSounds.Prepare();
 
         SceneLoader.Register(nameof(SceneName.InitScene), InitSceneBuilder.Build);
         SceneLoader.Register(nameof(SceneName.Game), GameSceneBuilder.Steps());

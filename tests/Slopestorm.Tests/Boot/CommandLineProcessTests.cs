@@ -115,9 +115,9 @@ public class CommandLineProcessTests
     }
 
     [WindowTheory]
-    [InlineData("--windowed", 540, 960)]
-    [InlineData("--fullscreen", 1280, 1024)]
-    public void Windowed_and_fullscreen_choose_the_window_size(string option, int width, int height)
+    [InlineData("--windowed")]
+    [InlineData("--fullscreen")]
+    public void Windowed_and_fullscreen_choose_the_window_size(string option)
     {
         using var game = new GameProcess();
         var shot = Path.Combine(game.Root, "shot.png");
@@ -131,7 +131,9 @@ public class CommandLineProcessTests
         }
         else
         {
-            Assert.Equal((width, height), size);
+            // A first window fits the screen in the game's 9:16 shape, at most 960 high.
+            Assert.True(size.Height <= 960 && size.Height >= 400, $"window frame is {size}");
+            Assert.True(Math.Abs(size.Width * 16f / size.Height - 9f) < 0.1f, $"window frame is {size}");
         }
     }
 

@@ -35,7 +35,8 @@ public class RaceSceneTests : EngineTest
     {
         RaceScript.Boot(Host, 0);
         var gc = GameController.Instance!;
-        var paused = GameObject.Find("Race HUD")!.GetComponentsInChildren<Engine.UI.Text>(true).Single(t => t.Name == "Paused");
+        var menus = Slopestorm.Content.Menus.MenuController.Instance!;
+        var pausePage = GameObject.Find("Menus")!.GetComponentsInChildren<AppCore.Page>(true).Single(p => p.Name == "PausePage").GameObject;
         gc.Play();
         Host.Step(10);
         Host.KeyDown(Engine.Input.Key.Escape);
@@ -43,13 +44,14 @@ public class RaceSceneTests : EngineTest
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
-        Assert.True(paused.GameObject.ActiveSelf);
+        Assert.True(pausePage.ActiveSelf);
+        Assert.Equal(Slopestorm.Content.Menus.GamePages.Pause, menus.CurrentPage);
         Host.KeyDown(Engine.Input.Key.Escape);
         Host.Step();
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(1f, Engine.Loop.Time.TimeScale);
-        Assert.False(paused.GameObject.ActiveSelf);
+        Assert.False(pausePage.ActiveSelf);
 
         gc.GameState = GameState.Lose;
         Host.KeyDown(Engine.Input.Key.Escape);
@@ -57,7 +59,7 @@ public class RaceSceneTests : EngineTest
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
-        Assert.False(paused.GameObject.ActiveSelf);
+        Assert.False(pausePage.ActiveSelf);
     }
 
     [Fact]

@@ -52,6 +52,7 @@ internal static class GameScene
                 b.Hud = RaceHud.Build();
                 RaceEffects.Build();
             },
+            () => RaceDesktop.Build(b.Hud),
             () => BuildCourseAndRunners(b),
             // Every obstacle of the longest course loops a sequence; with the runners' turns and the boosters that
             // is a few hundred tweens, made here so that none is made during a race.

@@ -54,10 +54,6 @@ internal static class RaceHud
         levelTexts.Add(loseLevel);
         BigButton(lose, "Retry", "Try again", () => GameController.Instance?.Lose());
 
-        var paused = Label(root, "Paused", "Paused - press Escape", 80f, Palette.Ink);
-        Place(paused.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 0));
-        paused.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent<PauseKey>().PausedText = paused.GameObject;
         if (!AppCore.TimeManager.Instance.IsAlive())
         {
             new GameObject("TimeManager").AddComponent<AppCore.TimeManager>();
