@@ -62,6 +62,7 @@ internal static class Program
             }
             ContentRegistry.RegisterAll();
             int code = host.Run(nameof(SceneName.InitScene));
+            RaceRecordStore.CloseCurrent();
             Prefs.Close();
             return code;
         }

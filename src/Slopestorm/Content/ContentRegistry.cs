@@ -25,5 +25,6 @@ public static class ContentRegistry
     {
         AppCoreStatics.Reset();
         AnalyticsStatics.Reset();
+        Game.CourseSeed.ResetStatics();
     }
 }
