@@ -88,7 +88,7 @@ internal static class Runners
     }
 
     /// <summary>How opaque the ghost's figure is.</summary>
-    public const float GhostAlpha = 0.42f;
+    public const float GhostAlpha = 0.55f;
 
     /// <summary>
     /// The ghost: the player's figure in see-through colours on its own rig, with no body, collider or ragdoll, so
