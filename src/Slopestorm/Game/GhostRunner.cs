@@ -33,6 +33,9 @@ public sealed class GhostRunner : Behaviour
     private bool _loadPending;
     private bool _running;
 
+    // The stored record last refused: a retry on the same course does not warn about it again.
+    private byte[]? _refused;
+
     public static GhostRunner? Instance { get; private set; }
 
     /// <summary>The run being replayed in this race; none when the race has no ghost.</summary>
@@ -134,8 +137,13 @@ public sealed class GhostRunner : Behaviour
         {
             return null;
         }
+        if (ReferenceEquals(stored.Data, _refused))
+        {
+            return null;
+        }
         if (!GhostRun.TryDecode(stored.Data, level, seed, out var run, out string problem))
         {
+            _refused = stored.Data;
             EngineLog.Warning("The ghost of level " + (level + 1).ToString(CultureInfo.InvariantCulture)
                 + " is refused: " + problem + "; the race goes on without a ghost.");
             return null;

@@ -94,6 +94,7 @@ public sealed class CourseSeedTests : EngineTest
         Capture();
         string first = Course();
         Assert.NotEqual(first, Restart(0));
+        Assert.Null(CourseSeed.RaceSeed);
         Assert.DoesNotContain(Messages, m => m.StartsWith("Course seed", StringComparison.Ordinal));
     }
 }

@@ -189,6 +189,15 @@ public sealed class GhostTests : EngineTest
         Assert.False(caught.Finished);
         Assert.Equal(1.5f, caught.Seconds, 2);
         Assert.Equal(46, caught.Count);
+        // The caught run leaves the course where it ended.
+        gc.Play();
+        Host.Step(60);
+        Assert.True(Ghost.IsShown);
+        Assert.Equal(caught.PositionOf(30), GhostPosition, new Vec3Tolerance(0.01f));
+        Host.Step(40);
+        Assert.False(Ghost.IsShown);
+        gc.Lose();
+        Host.Step();
 
         PlayRace();
         RaceAgain();
@@ -253,6 +262,10 @@ public sealed class GhostTests : EngineTest
         Assert.EndsWith("; the race goes on without a ghost.", warning.Message);
         Assert.Null(Ghost.Run);
         Assert.False(Ghost.IsShown);
+        // A retry on the same course goes on without it, and says so once.
+        RaceAgain();
+        Assert.Null(Ghost.Run);
+        Assert.Single(LogLines, l => l.Message.StartsWith("The ghost of level 1 is refused: ", StringComparison.Ordinal));
 
         PlayRace();
         // The race's own run takes the refused record's place.
