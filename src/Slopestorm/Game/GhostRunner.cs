@@ -73,6 +73,17 @@ public sealed class GhostRunner : Behaviour
         }
     }
 
+    /// <summary>
+    /// Follows a change of the ghost setting at once (the settings page calls it): off hides the ghost of the race
+    /// under way, on brings it back.
+    /// </summary>
+    public void ApplyGhostSetting()
+    {
+        _run = null;
+        _loadPending = true;
+        Show(false);
+    }
+
     // The race's seed is chosen during the same restart: the run is looked up once the restart is over.
     private void OnGameRestart()
     {

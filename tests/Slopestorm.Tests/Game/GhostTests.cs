@@ -203,11 +203,19 @@ public sealed class GhostTests : EngineTest
         RaceAgain();
         Assert.True(Ghost.Run!.Finished);
 
+        // Turned off during a race, the ghost goes at once and stays away in the next races.
+        Assert.True(Ghost.IsShown);
         DataManager.Instance!.DataContainer.GhostsOn = false;
+        Ghost.ApplyGhostSetting();
+        Host.Step();
+        Assert.False(Ghost.IsShown);
         RaceAgain();
         Assert.Null(Ghost.Run);
         Assert.False(Ghost.IsShown);
         DataManager.Instance.DataContainer.GhostsOn = true;
+        Ghost.ApplyGhostSetting();
+        Host.Step();
+        Assert.True(Ghost.IsShown);
 
         CourseSeed.Seed = Seed + 1;
         RaceAgain();
