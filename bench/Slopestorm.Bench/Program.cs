@@ -45,6 +45,7 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
     (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us", "destroy_us_100", "destroy_us_10k" }, EngineBench.Run),
     (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
     (new[] { "prefs_set_us", "prefs_get_ns" }, PrefsBench.Run),
+    (new[] { "ghost_store_ms", "ghost_store_ms_max", "ghost_race_frame_alloc_bytes", "ghost_record_kb" }, GhostBench.Run),
     (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),
     (new[] { "sound_synthesis_ms" }, SoundBench.Run),
     (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms" }, RaceBench.Run),

@@ -78,6 +78,7 @@ internal static class Program
             ContentRegistry.RegisterAll();
             int code = host.Run(nameof(SceneName.InitScene));
             host.Dispose();
+            RaceRecordStore.CloseCurrent();
             Prefs.Close();
             return code;
         }

@@ -27,5 +27,6 @@ public static class ContentRegistry
     {
         AppCoreStatics.Reset();
         AnalyticsStatics.Reset();
+        Game.CourseSeed.ResetStatics();
     }
 }

@@ -305,7 +305,7 @@ public sealed class DesktopControlsTests : EngineTest
         ButtonNamed("SettingsButton").Click();
         Host.Step();
         var settings = GameObject.Find("SettingsPage")!.GetComponent<MenuNavigator>()!;
-        settings.SetFocus(3);
+        settings.SetFocus(4);
         Tap(Key.Enter);
         Assert.Equal(GamePages.ConfirmReset, Menus.CurrentPage);
         // Escape (or Cancel) keeps the level.
@@ -321,6 +321,25 @@ public sealed class DesktopControlsTests : EngineTest
         var levelText = GameObject.Find("Race HUD")!.GetComponentsInChildren<Text>(true).Single(t => t.Name == "Start Level");
         Assert.Equal("Level 1", levelText.Content);
         Assert.Equal(GameState.Start, gc.GameState);
+    }
+
+    [Fact]
+    public void The_ghost_switch_on_the_settings_page_is_saved_and_says_what_it_is()
+    {
+        Boot();
+        ButtonNamed("SettingsButton").Click();
+        Host.Step();
+        var ghosts = ButtonNamed("Ghosts Body");
+        var label = ghosts.GetComponentInChildren<Text>()!;
+        Assert.True(DataManager.Instance!.DataContainer.GhostsOn);
+        Assert.Equal("Ghost: on", label.Content);
+        ghosts.Click();
+        Assert.False(DataManager.Instance!.DataContainer.GhostsOn);
+        Assert.Equal(0, Engine.Storage.Prefs.GetInt("GhostsOn_d_bool", 1));
+        Assert.Equal("Ghost: off", label.Content);
+        ghosts.Click();
+        Assert.True(DataManager.Instance!.DataContainer.GhostsOn);
+        Assert.Equal("Ghost: on", label.Content);
     }
 
     [Fact]

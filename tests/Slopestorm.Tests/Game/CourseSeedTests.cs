@@ -12,7 +12,10 @@ public sealed class CourseSeedTests : EngineTest
     {
         var generator = GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!;
         return string.Join(" | ", generator.SpawnChunks.Select(c => $"{c.GameObject.Name} {c.Transform.Position.X:0.00},{c.Transform.Position.Y:0.00} {c.HasBooster}"))
-            + " rocks " + string.Join(",", generator.Rocks.Select(r => $"{r.Transform.Position.X:0.00}"));
+            + " rocks " + string.Join(",", generator.Rocks.Select(r => $"{r.Transform.Position.X:0.00},{r.Transform.Position.Y:0.00}"))
+            + " trees " + string.Join(",", generator.Trees.Select(t => $"{t.Transform.Position.X:0.000},{t.Transform.Position.Y:0.000}"))
+            + " boosters " + string.Join(",", generator.SpawnChunks.Where(c => c.HasBooster)
+                .Select(c => c.GetComponentInChildren<SlowTimeBoost>()!.Transform.Position.X.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private string Restart(int level)
@@ -52,7 +55,7 @@ public sealed class CourseSeedTests : EngineTest
     }
 
     [Fact]
-    public void The_game_chooses_and_logs_a_seed_for_each_race_that_replays_its_course()
+    public void The_game_chooses_and_logs_a_seed_for_each_new_level_and_a_retry_keeps_the_course()
     {
         try
         {
@@ -60,13 +63,22 @@ public sealed class CourseSeedTests : EngineTest
             RaceScript.Boot(Host, 0);
             Capture();
             string first = Restart(0);
+            int seed = Assert.IsType<int>(CourseSeed.RaceSeed);
             string logged = Assert.Single(Messages, m => m.StartsWith("Course seed ", StringComparison.Ordinal));
-            int seed = int.Parse(logged.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.EndsWith(" (level 1)", logged);
-            Assert.NotEqual(first, Restart(0));
+            Assert.Equal($"Course seed {seed} (level 1)", logged);
 
+            // A retry of the level: the same course from the same seed, whatever drew from the generator since.
+            EngineRandom.Range(0, 1000);
+            Assert.Equal(first, Restart(0));
+            Assert.Equal(seed, CourseSeed.RaceSeed);
+
+            // The next level draws a new seed and a new course; coming back replays only with the seed given.
+            string next = Restart(1);
+            Assert.NotEqual(seed, CourseSeed.RaceSeed);
+            Assert.NotEqual(first, Restart(0));
             CourseSeed.Seed = seed;
             Assert.Equal(first, Restart(0));
+            Assert.NotEqual(next, Restart(1));
         }
         finally
         {
@@ -82,6 +94,7 @@ public sealed class CourseSeedTests : EngineTest
         Capture();
         string first = Course();
         Assert.NotEqual(first, Restart(0));
+        Assert.Null(CourseSeed.RaceSeed);
         Assert.DoesNotContain(Messages, m => m.StartsWith("Course seed", StringComparison.Ordinal));
     }
 }

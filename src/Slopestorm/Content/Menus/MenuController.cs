@@ -115,7 +115,7 @@ public sealed class MenuController : Behaviour
     public void CloseConfirm()
     {
         SetPage(GamePages.Settings);
-        _settingsMenu?.SetFocus(3);
+        _settingsMenu?.SetFocus(4);
     }
 
     /// <summary>Sets the saved level back to the first; a race waiting at its start panel is set up again for it.</summary>
@@ -126,6 +126,7 @@ public sealed class MenuController : Behaviour
         {
             data.DataContainer.CurrentLevel = 0;
         }
+        RaceRecordStore.Current.Clear();
         var game = GameController.Instance;
         if (game.IsAlive() && game.GameState == GameState.Start)
         {
@@ -278,6 +279,7 @@ public sealed class SettingsPage : Behaviour
     [Serialized] internal MenuSlider? _music;
     [Serialized] internal MenuSlider? _sound;
     [Serialized] internal MenuButton? _fullScreen;
+    [Serialized] internal MenuButton? _ghosts;
 
     private float _lastSample = -1f;
     private bool _fullScreenShown;
@@ -308,6 +310,7 @@ public sealed class SettingsPage : Behaviour
         }
         _fullScreenShown = Application.IsFullScreen;
         ShowFullScreen();
+        ShowGhosts();
     }
 
     protected override void OnDisabled()
@@ -341,6 +344,31 @@ public sealed class SettingsPage : Behaviour
         _requestPending = true;
         Application.RequestFullScreen(_fullScreenShown);
         ShowFullScreen();
+    }
+
+    /// <summary>Turns the ghost of the best run on or off, saved at once and shown in the race under way.</summary>
+    public void ToggleGhosts()
+    {
+        var data = DataManager.Instance;
+        if (data.IsAlive())
+        {
+            data.DataContainer.GhostsOn = !data.DataContainer.GhostsOn;
+        }
+        if (GhostRunner.Instance.IsAlive())
+        {
+            GhostRunner.Instance!.ApplyGhostSetting();
+        }
+        ShowGhosts();
+    }
+
+    private void ShowGhosts()
+    {
+        var label = _ghosts.IsAlive() ? _ghosts.GetComponentInChildren<Text>() : null;
+        if (label != null)
+        {
+            bool on = !DataManager.Instance.IsAlive() || DataManager.Instance.DataContainer.GhostsOn;
+            label.Content = on ? "Ghost: on" : "Ghost: off";
+        }
     }
 
     private void ShowFullScreen()

@@ -60,27 +60,30 @@ internal static class RaceMenus
         var settings = NewPage(root, "SettingsPage", GamePages.Settings, 2);
         Backdrop(settings.Rt(), Sheet);
         Title(settings.Rt(), "Settings", 700f);
-        var music = Slider(settings.Rt(), "MusicSlider", "Music", 470f);
-        var sound = Slider(settings.Rt(), "SoundSlider", "Sound", 250f);
-        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 60f, null, Quiet);
+        var music = Slider(settings.Rt(), "MusicSlider", "Music", 500f);
+        var sound = Slider(settings.Rt(), "SoundSlider", "Sound", 290f);
+        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 110f, null, Quiet);
+        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -50f, null, Quiet);
         var controls = Label(settings.Rt(), "Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f));
-        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 260f), new Vector2(0f, -170f));
-        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -400f, menus.AskReset, Quiet);
-        var back = MenuButtonAt(settings.Rt(), "Back", "Back", -600f, menus.CloseSettings);
+        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 220f), new Vector2(0f, -250f));
+        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -470f, menus.AskReset, Quiet);
+        var back = MenuButtonAt(settings.Rt(), "Back", "Back", -640f, menus.CloseSettings);
         var settingsNav = settings.GameObject.AddComponent<MenuNavigator>();
-        settingsNav._items = [music, sound, fullScreen, reset, back];
+        settingsNav._items = [music, sound, fullScreen, ghosts, reset, back];
         settingsNav.OnBack = menus.CloseSettings;
         var binder = settings.GameObject.AddComponent<SettingsPage>();
         binder._music = music;
         binder._sound = sound;
         binder._fullScreen = fullScreen;
+        binder._ghosts = ghosts;
         fullScreen.Button!.OnClick += binder.ToggleFullScreen;
+        ghosts.Button!.OnClick += binder.ToggleGhosts;
 
         // The reset confirmation.
         var confirm = NewPage(root, "ConfirmResetPage", GamePages.ConfirmReset, 3);
         Backdrop(confirm.Rt(), Shade);
         Title(confirm.Rt(), "Reset progress?", 360f, 88f);
-        var note = Label(confirm.Rt(), "Note", "Your level goes back to 1.", 52f, Color.White);
+        var note = Label(confirm.Rt(), "Note", "Your level goes back to 1; best times and ghosts are cleared.", 52f, Color.White);
         Place(note.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 100f), new Vector2(0f, 220f));
         var confirmNav = confirm.GameObject.AddComponent<MenuNavigator>();
         confirmNav._items =

@@ -115,6 +115,9 @@ internal static class GameScene
         var last = CoursePieces.BuildLast();
 
         var player = Runners.BuildPlayer(startPoints[0].Position);
+        // The recorder and the ghost reach the controller when activated, like the runners.
+        new GameObject("RaceRecorder").AddComponent<RaceRecorder>();
+        Runners.BuildGhost();
         var bot = Runners.BuildBotTemplate(Palette.BotColors[0]);
 
         // Side anchors: rocks stand along them far behind the edges, tree clusters 10 units inward, in front.

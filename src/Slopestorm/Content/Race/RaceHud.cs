@@ -43,6 +43,14 @@ internal static class RaceHud
         var winLevel = Label(win, "Win Level", "Level 1", 72f, Color.White);
         Place(winLevel.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 100), new Vector2(0, 100));
         levelTexts.Add(winLevel);
+        // The race's time, the level's best and a badge when the best was beaten, between the level and the button.
+        var raceTime = Label(win, "Race Time", "Time 0:00.00", 76f, Color.White);
+        Place(raceTime.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 90), new Vector2(0, 12));
+        var bestTime = Label(win, "Best Time", "Best 0:00.00", 60f, Palette.SnowShade);
+        Place(bestTime.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 70), new Vector2(0, -66));
+        var newBest = Label(win, "New Best", "New best!", 96f, Palette.Finish);
+        Place(newBest.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 120), new Vector2(0, 420));
+        newBest.GameObject.SetActive(false);
         BigButton(win, "Continue", "Next level", () => GameController.Instance?.Win());
 
         // Lose: what happened and one big retry button.
@@ -68,6 +76,9 @@ internal static class RaceHud
         hud._tapToStartText = prompt;
         hud._levelTexts = levelTexts.ToArray();
         hud._plaсeText = place;
+        hud._raceTimeText = raceTime;
+        hud._bestTimeText = bestTime;
+        hud._newBestBadge = newBest.GameObject;
         return hud;
     }
 

@@ -87,11 +87,30 @@ internal static class Runners
         return rb;
     }
 
-    private static Model BuildModel(Transform parent, Color suit, Color trim, bool facingRight)
+    /// <summary>How opaque the ghost's figure is.</summary>
+    public const float GhostAlpha = 0.55f;
+
+    /// <summary>
+    /// The ghost: the player's figure in see-through colours on its own rig, with no body, collider or ragdoll, so
+    /// nothing in the race can touch or see it.
+    /// </summary>
+    public static GhostRunner BuildGhost()
     {
-        var suitMat = Palette.Mat(suit, "Suit");
-        var trimMat = Palette.Mat(trim, "Trim");
-        var skin = Palette.Mat(Palette.Skin, "Skin");
+        var go = new GameObject("Ghost");
+        var model = BuildModel(go.Transform, Palette.PlayerColor, Palette.PlayerDark, facingRight: true, ghost: true);
+        model.Root.Name = "Ghost Model";
+        var ghost = go.AddComponent<GhostRunner>();
+        ghost._model = model.Root;
+        ghost._animator = model.Animator;
+        return ghost;
+    }
+
+    private static Model BuildModel(Transform parent, Color suit, Color trim, bool facingRight, bool ghost = false)
+    {
+        float alpha = ghost ? GhostAlpha : 1f;
+        var suitMat = Palette.Mat(suit with { A = alpha }, ghost ? "Ghost suit" : "Suit");
+        var trimMat = Palette.Mat(trim with { A = alpha }, ghost ? "Ghost trim" : "Trim");
+        var skin = Palette.Mat(Palette.Skin with { A = alpha }, ghost ? "Ghost skin" : "Skin");
         int group = s_ragdollGroup++;
 
         var model = new GameObject("Model", parent);
@@ -127,13 +146,25 @@ internal static class Runners
         var animator = model.AddComponent<Animator>();
         animator.Rig = rig;
 
-        // Ragdoll: every limb a body of its own, joined to the torso; kinematic while animated, touching only the course.
-        var torsoBody = Ragdoll(body, group, new Vector3(0, 0.15f, 0), new Vector3(0.45f, 0.6f, 0.32f));
-        Joint(Ragdoll(head, group, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(armL.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(armR.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(legL.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(legR.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+        if (!ghost)
+        {
+            // Ragdoll: every limb a body of its own, joined to the torso; kinematic while animated, touching only the course.
+            var torsoBody = Ragdoll(body, group, new Vector3(0, 0.15f, 0), new Vector3(0.45f, 0.6f, 0.32f));
+            Joint(Ragdoll(head, group, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(armL.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(armR.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(legL.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(legR.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+        }
+
+        else
+        {
+            // Each part is see-through by its own colour; following the torso's alpha would fade it twice.
+            foreach (var part in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                part.FadeWith = null;
+            }
+        }
 
         var suitParts = new List<MeshRenderer> { torsoRenderer };
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
