@@ -68,7 +68,7 @@ public sealed class UIController : Behaviour
     {
         foreach (var text in _levelTexts)
         {
-            text.Content = "Level " + (RaceData.CurrentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Content = "Level " + (RaceData.CurrentLevel + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
