@@ -12,7 +12,7 @@ internal static class Program
         try
         {
             // The host starts from a clean engine, so scenes are registered once it exists.
-            using var host = new RaylibHost(new RaylibHostOptions());
+            using var host = new RaylibHost(new RaylibHostOptions { QuitOnSignals = true });
             Prefs.OpenDefault();
             ContentRegistry.RegisterAll();
             int code = host.Run(nameof(SceneName.InitScene));
@@ -29,6 +29,10 @@ internal static class Program
             EngineLog.Exception(ex);
             Console.Error.WriteLine($"Slopestorm stopped: {ex.Message}");
             return 1;
+        }
+        finally
+        {
+            EngineLog.Reset();
         }
     }
 }
