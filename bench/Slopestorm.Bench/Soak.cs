@@ -209,9 +209,10 @@ public static class Soak
             {
                 (heapAtBaseline, objectsAtBaseline, tweensAtBaseline) = Measure();
             }
-            if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1" && (race + 1) % 100 == 0)
+            if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1" && (race + 1) % 50 == 0)
             {
-                Console.Error.WriteLine($"soak: {race + 1} races, {escapes} escapes, {unfinished} unfinished, {(DateTime.UtcNow - started).TotalSeconds:0} s");
+                var (h, o, t) = Measure();
+                Console.Error.WriteLine($"soak: {race + 1} races, {escapes} escapes, {unfinished} unfinished, {(DateTime.UtcNow - started).TotalSeconds:0} s, heap {h / 1024} KB, {o} objects, {t} tweens");
             }
         }
         var (heap, objects, tweens) = Measure();
@@ -237,6 +238,13 @@ public static class Soak
         {
             Console.Error.WriteLine("soak: " + problem);
         }
+        if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
+        {
+            foreach (var group in TweenRunner.Running().GroupBy(Describe).OrderByDescending(g => g.Count()).Take(10))
+            {
+                Console.Error.WriteLine($"soak: running tweens: {group.Count()} x {group.Key}");
+            }
+        }
         Console.Error.WriteLine($"soak: data folder {folder}");
     }
 
@@ -246,6 +254,18 @@ public static class Soak
         GC.WaitForPendingFinalizers();
         GC.Collect();
         return (GC.GetTotalMemory(true), Lifetime.ObjectCount, TweenRunner.ActiveCount);
+    }
+
+    private static string Describe(TweenCore tween)
+    {
+        string target = tween.Target switch
+        {
+            GameObject go => "object " + go.Name + (go.IsAlive() ? "" : " (destroyed)"),
+            Component c => c.GetType().Name + " on " + c.GameObject.Name + (c.IsAlive() ? "" : " (destroyed)"),
+            null => "no target",
+            var other => other.GetType().Name,
+        };
+        return $"{tween.Kind} loops {tween.Loops} {target}";
     }
 
     private static void Line(string name, double value, string unit)

@@ -53,6 +53,8 @@ public sealed class UIController : Behaviour
         }
         if (isAnimate)
         {
+            // Shown again without being hidden (a restart from the start panel): one pulse, not one more each time.
+            _tapToStartTween.Kill();
             _tapToStartTween = _tapToStartText.Transform.DoScale(new Vector3(1.2f, 1.2f, 1f), 0.5f)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo);
