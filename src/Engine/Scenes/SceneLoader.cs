@@ -47,6 +47,14 @@ public static class SceneLoader
     /// <summary>Raised after a scene became active (its name).</summary>
     public static event Action<string>? SceneActivated;
 
+    /// <summary>
+    /// Raised when a build step of a scene threw (the scene's name, what it threw), once its half-built objects are
+    /// gone; objects made by a handler join the running scene.
+    /// </summary>
+    public static event Action<string, Exception>? SceneBuildFailed;
+
+    private static (string Scene, Exception Error)? s_lastFailure;
+
     public static void Register(string name, Action builder) => Register(name, new[] { builder });
 
     /// <summary>Registers a scene built in steps; an asynchronous load runs one step a frame.</summary>
@@ -133,6 +141,7 @@ public static class SceneLoader
                 op.Failed = true;
                 s_async = null;
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 return;
             }
             op.StepsDone++;
@@ -155,6 +164,7 @@ public static class SceneLoader
         {
             EngineLog.Error($"Building scene '{sceneName}' failed: {ex.Message}");
             EngineLog.Exception(ex);
+            s_lastFailure = (sceneName, ex);
             return false;
         }
         finally
@@ -170,10 +180,28 @@ public static class SceneLoader
             if (!RunStep(step, name))
             {
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 throw new InvalidOperationException($"Scene '{name}' could not be built");
             }
         }
         SwapIn(name);
+    }
+
+    private static void ReportFailure()
+    {
+        if (s_lastFailure is not { } failure)
+        {
+            return;
+        }
+        s_lastFailure = null;
+        try
+        {
+            SceneBuildFailed?.Invoke(failure.Scene, failure.Error);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private static void SwapIn(string name)
@@ -191,5 +219,7 @@ public static class SceneLoader
         s_async = null;
         ActiveSceneName = "";
         SceneActivated = null;
+        SceneBuildFailed = null;
+        s_lastFailure = null;
     }
 }
