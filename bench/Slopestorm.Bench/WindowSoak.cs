@@ -23,6 +23,11 @@ public static class WindowSoak
 {
     public static void Run(double minutes)
     {
+        // A diagnostic: SLOPESTORM_WINDOWSOAK=resize, fullscreen or play runs only that part of the script.
+        string only = Environment.GetEnvironmentVariable("SLOPESTORM_WINDOWSOAK") ?? "";
+        bool doResize = only is "" or "resize";
+        bool doFullscreen = only is "" or "fullscreen";
+        bool doPlay = only is "" or "play";
         string folder = Path.Combine(Path.GetTempPath(), "slopestorm-windowsoak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var random = new Random(42);
@@ -64,7 +69,7 @@ public static class WindowSoak
         while (DateTime.UtcNow < until && !host.ShouldClose)
         {
             var gc = GameController.Instance;
-            if (gc.IsAlive())
+            if (doPlay && gc.IsAlive())
             {
                 var state = gc!.GameState;
                 framesInState = state == last ? framesInState + 1 : 0;
@@ -109,12 +114,12 @@ public static class WindowSoak
                         break;
                 }
             }
-            if (random.Next(600) == 0)
+            if (doResize && random.Next(600) == 0)
             {
                 RL.SetWindowSize(random.Next(300, 1200), random.Next(400, 1000));
                 resizes++;
             }
-            if (random.Next(1500) == 0)
+            if (doFullscreen && random.Next(1500) == 0)
             {
                 Press(host, KeyboardKey.F11);
                 fullscreens++;
