@@ -148,6 +148,8 @@ public static class Soak
         int tweensAtBaseline = 0;
         var perPlayer = new Dictionary<string, (int races, int escapes, int unfinished, int wins)>();
         var escaped = new HashSet<Behaviour>();
+        Dictionary<string, int>? namesAtBaseline = null;
+        Dictionary<string, int>? tweensNamedAtBaseline = null;
         var started = DateTime.UtcNow;
 
         for (int race = 0; race < races; race++)
@@ -207,7 +209,9 @@ public static class Soak
 
             if (race + 1 == BaselineRace || (races < BaselineRace && race == 0))
             {
-                (heapAtBaseline, objectsAtBaseline, tweensAtBaseline) = Measure();
+                (heapAtBaseline, objectsAtBaseline, tweensAtBaseline) = MeasureOnFirstLevel(host);
+                namesAtBaseline = ObjectNames();
+                tweensNamedAtBaseline = TweenRunner.Running().GroupBy(Describe).ToDictionary(g => g.Key, g => g.Count());
             }
             if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1" && (race + 1) % 50 == 0)
             {
@@ -215,8 +219,20 @@ public static class Soak
                 Console.Error.WriteLine($"soak: {race + 1} races, {escapes} escapes, {unfinished} unfinished, {(DateTime.UtcNow - started).TotalSeconds:0} s, heap {h / 1024} KB, {o} objects, {t} tweens");
             }
         }
-        var (heap, objects, tweens) = Measure();
+        var (heap, objects, tweens) = MeasureOnFirstLevel(host);
         EngineLog.MessageReceived -= watch;
+        if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1" && namesAtBaseline != null)
+        {
+            var now = ObjectNames();
+            foreach (var name in now.Keys.Union(namesAtBaseline.Keys))
+            {
+                int diff = now.GetValueOrDefault(name) - namesAtBaseline.GetValueOrDefault(name);
+                if (diff != 0)
+                {
+                    Console.Error.WriteLine($"soak: objects named \"{name}\": {diff:+0;-0}");
+                }
+            }
+        }
         Prefs.Close();
 
         Line("soak_races", races, "races");
@@ -242,10 +258,20 @@ public static class Soak
         {
             foreach (var group in TweenRunner.Running().GroupBy(Describe).OrderByDescending(g => g.Count()).Take(10))
             {
-                Console.Error.WriteLine($"soak: running tweens: {group.Count()} x {group.Key}");
+                Console.Error.WriteLine($"soak: running tweens: {group.Count()} x {group.Key} (at the baseline {tweensNamedAtBaseline?.GetValueOrDefault(group.Key) ?? 0})");
             }
         }
         Console.Error.WriteLine($"soak: data folder {folder}");
+    }
+
+    /// <summary>Objects and tweens on one and the same course of the first level, and the heap.</summary>
+    private static (long heap, int objects, int tweens) MeasureOnFirstLevel(HeadlessHost host)
+    {
+        // The same draw of pieces, trees and rocks each time, so only what was left behind differs.
+        EngineRandom.InitState(777);
+        RaceScript.SetLevelAndRestart(0);
+        host.Step(120);
+        return Measure();
     }
 
     private static (long heap, int objects, int tweens) Measure()
@@ -254,6 +280,16 @@ public static class Soak
         GC.WaitForPendingFinalizers();
         GC.Collect();
         return (GC.GetTotalMemory(true), Lifetime.ObjectCount, TweenRunner.ActiveCount);
+    }
+
+    private static Dictionary<string, int> ObjectNames()
+    {
+        var names = new Dictionary<string, int>();
+        foreach (var go in Lifetime.AllObjects)
+        {
+            names[go.Name] = names.GetValueOrDefault(go.Name) + 1;
+        }
+        return names;
     }
 
     private static string Describe(TweenCore tween)

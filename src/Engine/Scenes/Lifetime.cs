@@ -27,6 +27,9 @@ internal static class Lifetime
 
     internal static int ObjectCount => s_all.Count;
 
+    /// <summary>Every object that exists (templates included), for diagnostics.</summary>
+    internal static IReadOnlyList<GameObject> AllObjects => s_all;
+
     internal static void BeginStaging() => s_stagingDepth++;
 
     internal static void EndStaging() => s_stagingDepth--;
