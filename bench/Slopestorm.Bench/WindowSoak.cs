@@ -132,6 +132,13 @@ public static class WindowSoak
                 nextMinute++;
             }
         }
+        // Back to the starting window, so both readings are taken at the same window size.
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Press(host, KeyboardKey.F11);
+        }
+        RL.SetWindowSize(540, 960);
+        host.Step(120);
         long rssEnd = ResidentMb();
         Prefs.Close();
         GC.Collect();
