@@ -7,7 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Raylib's messages, printed as Raylib prints them. While a window opens it also watches for the window layer's
+/// Raylib's messages, printed as Raylib prints them (and a fatal one still ends the process). While a window opens it also watches for the window layer's
 /// failure: Raylib goes on after it and crashes in OpenGL calls it never loaded, so the process ends here at once,
 /// with a clear message and the no-display exit code, before control returns into Raylib.
 /// </summary>
@@ -54,6 +54,12 @@ internal static unsafe class RaylibTraceLog
                 Console.Error.Flush();
                 _exit(RaylibHost.NoDisplayExitCode);
             }
+            if ((TraceLogLevel)level == TraceLogLevel.Fatal)
+            {
+                // Raylib ends the process after a fatal message, except when a callback takes its messages.
+                Console.Out.Flush();
+                exit(1);
+            }
         }
         catch
         {
@@ -71,6 +77,9 @@ internal static unsafe class RaylibTraceLog
         TraceLogLevel.Fatal => "FATAL",
         _ => "LOG",
     };
+
+    [DllImport("libc", EntryPoint = "exit")]
+    private static extern void exit(int code);
 
     [DllImport("libc", EntryPoint = "_exit")]
     private static extern void _exit(int code);
