@@ -39,6 +39,7 @@ public static class WindowSoak
         int pauses = 0;
         int errors = 0;
         long? rssAfterFirstRace = null;
+        long? sceneRss = null;
         int nextMinute = 1;
         GameState last = GameState.Start;
         int framesInState = 0;
@@ -69,10 +70,15 @@ public static class WindowSoak
         while (DateTime.UtcNow < until && !host.ShouldClose)
         {
             var gc = GameController.Instance;
-            if (doPlay && gc.IsAlive())
+            if (gc.IsAlive())
             {
                 var state = gc!.GameState;
                 framesInState = state == last ? framesInState + 1 : 0;
+                if (sceneRss == null)
+                {
+                    sceneRss = ResidentMb();
+                    Line("windowsoak_rss_race_scene_mb", sceneRss.Value, "MB");
+                }
                 if (state != last && (last == GameState.Win || last == GameState.Lose) && state == GameState.Start)
                 {
                     races++;
@@ -83,7 +89,7 @@ public static class WindowSoak
                     }
                 }
                 last = state;
-                switch (state)
+                switch (doPlay ? state : (GameState)(-1))
                 {
                     case GameState.Start when framesInState % 60 == 20:
                         Click(host, new Vector2(270, 300));
@@ -150,7 +156,7 @@ public static class WindowSoak
         Line("windowsoak_error_lines", errors, "lines");
         Line("windowsoak_heap_kb", GC.GetTotalMemory(true) / 1024, "KB");
         Line("windowsoak_rss_end_mb", rssEnd, "MB");
-        Line("windowsoak_rss_growth_mb", rssEnd - (rssAfterFirstRace ?? rssEnd), "MB");
+        Line("windowsoak_rss_growth_mb", rssEnd - (rssAfterFirstRace ?? sceneRss ?? rssEnd), "MB");
     }
 
     private static void Click(RaylibHost host, Vector2 at)

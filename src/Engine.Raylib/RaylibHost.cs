@@ -47,6 +47,13 @@ public sealed class RaylibHost : IDisposable
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
     private volatile string? _signal;
+
+    // The window's size as last seen; a change frees the driver's old frame buffers, whose memory is handed back to
+    // the system once the size has held for a moment (a drag-resize changes it every frame).
+    private int _windowWidth;
+    private int _windowHeight;
+    private int _trimInFrames;
+    private const int TrimDelayFrames = 30;
     private readonly List<PosixSignalRegistration> _signalRegistrations = new();
     private bool _disposed;
 
@@ -367,6 +374,19 @@ public sealed class RaylibHost : IDisposable
     {
         int w = Math.Max(1, RL.GetRenderWidth());
         int h = Math.Max(1, RL.GetRenderHeight());
+        if (w != _windowWidth || h != _windowHeight)
+        {
+            if (_windowWidth != 0)
+            {
+                _trimInFrames = TrimDelayFrames;
+            }
+            _windowWidth = w;
+            _windowHeight = h;
+        }
+        else if (_trimInFrames > 0 && --_trimInFrames == 0)
+        {
+            NativeMemory.ReturnFreedMemory();
+        }
         var vp = Letterbox(w, h, _aspect);
         if (vp != Viewport)
         {
