@@ -29,11 +29,11 @@ internal sealed class DisplayConnection : IDisposable
         try
         {
             // A server that just dropped its last client resets and refuses for a moment: ask a few times.
-            for (int attempt = 0; attempt < 10 && handle == IntPtr.Zero; attempt++)
+            for (int attempt = 0; attempt < 20 && handle == IntPtr.Zero; attempt++)
             {
                 if (attempt > 0)
                 {
-                    Thread.Sleep(100);
+                    Thread.Sleep(50);
                 }
                 handle = XOpenDisplay(display);
             }

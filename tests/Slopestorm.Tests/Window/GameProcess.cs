@@ -170,3 +170,46 @@ internal sealed class ResettingXServer : IDisposable
         _process.Dispose();
     }
 }
+
+/// <summary>An X client that connects and leaves over and over on a thread of its own, until disposed.</summary>
+internal sealed class FlappingXClient : IDisposable
+{
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public FlappingXClient(string display)
+    {
+        _thread = new Thread(() =>
+        {
+            while (!_stop)
+            {
+                IntPtr handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(handle);
+                }
+                Thread.Sleep(Random.Shared.Next(0, 15));
+                Connections++;
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "flapping X client",
+        };
+        _thread.Start();
+    }
+
+    public int Connections { get; private set; }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join();
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}

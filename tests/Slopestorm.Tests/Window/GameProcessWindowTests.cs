@@ -44,6 +44,8 @@ public class GameProcessWindowTests
         using var server = ResettingXServer.Start();
         Assert.NotNull(server);
         var dataHome = NewDataHome();
+        // Another client that keeps coming and going, so the server resets again and again while windows open.
+        using var flapping = new FlappingXClient(server!.Display);
         for (int i = 0; i < 50; i++)
         {
             using var game = new GameProcess(server!.Display, dataHome);
