@@ -15,9 +15,7 @@ internal static class Program
             using var host = new RaylibHost(new RaylibHostOptions { QuitOnSignals = true });
             Prefs.OpenDefault();
             ContentRegistry.RegisterAll();
-            int code = host.Run(nameof(SceneName.InitScene));
-            Prefs.Close();
-            return code;
+            return host.Run(nameof(SceneName.InitScene));
         }
         catch (DisplayUnavailableException ex)
         {
@@ -32,6 +30,8 @@ internal static class Program
         }
         finally
         {
+            // Closing the window, Quit, SIGTERM and SIGINT all end here: the saved data and the log are closed.
+            Prefs.Close();
             EngineLog.Reset();
         }
     }
