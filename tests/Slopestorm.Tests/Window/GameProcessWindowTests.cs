@@ -3,15 +3,32 @@ using Engine.Raylib;
 namespace Slopestorm.Tests.Window;
 
 /// <summary>The game as a process of its own: opening its window, and closing on signals.</summary>
-public class GameProcessWindowTests
+public sealed class GameProcessWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private static string NewDataHome()
+    private readonly List<string> _dataHomes = new();
+
+    private string NewDataHome()
     {
         var dir = Path.Combine(Path.GetTempPath(), "slopestorm-process-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        _dataHomes.Add(dir);
         return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in _dataHomes)
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     [WindowTheory]
