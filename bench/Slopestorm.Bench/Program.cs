@@ -29,6 +29,16 @@ if (prefix == "speed")
     SpeedProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
     return;
 }
+if (prefix == "soak")
+{
+    Soak.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+    return;
+}
+if (prefix == "windowsoak")
+{
+    WindowSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 if (prefix == "sounds")
 {
     SoundBench.Write(args.Length > 1 ? args[1] : "sounds");

@@ -1,11 +1,12 @@
+using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Rendering;
 using Engine.Scenes;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -45,6 +46,15 @@ public sealed partial class RaylibHost : IDisposable
     private int _appliedFps = int.MinValue;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
+    private volatile string? _signal;
+
+    // The window's size as last seen; a change frees the driver's old frame buffers, whose memory is handed back to
+    // the system once the size has held for a moment (a drag-resize changes it every frame).
+    private int _windowWidth;
+    private int _windowHeight;
+    private int _trimInFrames;
+    private const int TrimDelayFrames = 30;
+    private readonly List<PosixSignalRegistration> _signalRegistrations = new();
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
@@ -56,66 +66,39 @@ public sealed partial class RaylibHost : IDisposable
         {
             throw new InvalidOperationException("A window is already open in this process; dispose its host first");
         }
-        if (!HasDisplay(out var reason))
+        // Held from the check until the window exists, so the X server never sees its last client leave in between.
+        DisplayConnection? display = null;
+        if (s_kept == null)
+        {
+            display = DisplayConnection.TryOpen(out var reason) ?? throw new DisplayUnavailableException(reason);
+        }
+        else if (!HasDisplay(out var reason))
         {
             throw new DisplayUnavailableException(reason);
         }
-        int width = Math.Max(1, _options.Width);
-        int height = Math.Max(1, _options.Height);
-        _aspect = (float)width / height;
-
+        _aspect = (float)Math.Max(1, _options.Width) / Math.Max(1, _options.Height);
         if (_options.ResetEngine)
         {
             EngineLoop.Reset();
         }
         EngineRandom.InitState(_options.Seed ?? Environment.TickCount);
-
-        if (s_kept != null)
+        // Listening before the window opens: a signal that comes while it opens still ends the run cleanly.
+        if (_options.QuitOnSignals)
         {
-            // A window kept open by an earlier host of this process: take it over as it is.
-            if (s_keptThread != _thread)
-            {
-                throw new InvalidOperationException("The kept window belongs to another thread");
-            }
-            _renderer = s_kept;
-            s_kept = null;
-            _renderer.Reuse();
-            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
-            {
-                RL.SetWindowSize(width, height);
-            }
-            RL.SetWindowTitle(WindowTitle(_options));
+            ListenForSignals();
         }
-        else
+        try
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (_options.Hidden)
-            {
-                flags |= ConfigFlags.HiddenWindow;
-            }
-            if (_options.Resizable)
-            {
-                flags |= ConfigFlags.ResizableWindow;
-            }
-            if (_options.Msaa)
-            {
-                flags |= ConfigFlags.Msaa4xHint;
-            }
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, WindowTitle(_options));
-            if (!RL.IsWindowReady())
-            {
-                throw new DisplayUnavailableException("The window could not be opened on this display");
-            }
-            RL.SetExitKey(KeyboardKey.Null);
-            SetIcon(_options);
-            if (_options.Resizable)
-            {
-                RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
-            }
-            _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
-            PlaceNewWindow();
+            _renderer = OpenWindow();
+        }
+        catch
+        {
+            StopListeningForSignals();
+            throw;
+        }
+        finally
+        {
+            display?.Dispose();
         }
         s_open = this;
         RenderSystem.Install(_renderer);
@@ -144,6 +127,72 @@ public sealed partial class RaylibHost : IDisposable
         }
     }
 
+    private RaylibRenderer OpenWindow()
+    {
+        RaylibRenderer renderer;
+        int width = Math.Max(1, _options.Width);
+        int height = Math.Max(1, _options.Height);
+
+        if (s_kept != null)
+        {
+            // A window kept open by an earlier host of this process: take it over as it is.
+            if (s_keptThread != _thread)
+            {
+                throw new InvalidOperationException("The kept window belongs to another thread");
+            }
+            renderer = s_kept;
+            s_kept = null;
+            renderer.Reuse();
+            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
+            {
+                RL.SetWindowSize(width, height);
+            }
+            RL.SetWindowTitle(WindowTitle(_options));
+        }
+        else
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (_options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+            if (_options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (_options.Msaa)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            RL.SetConfigFlags(flags);
+            RaylibTraceLog.Install();
+            RaylibTraceLog.OpeningTitle = WindowTitle(_options);
+            try
+            {
+                RL.InitWindow(width, height, WindowTitle(_options));
+            }
+            finally
+            {
+                RaylibTraceLog.OpeningTitle = null;
+            }
+            if (!RL.IsWindowReady())
+            {
+                throw new DisplayUnavailableException("The window could not be opened on this display");
+            }
+            EngineLog.Info($"Window open ({RL.GetScreenWidth().ToString(CultureInfo.InvariantCulture)} x {RL.GetScreenHeight().ToString(CultureInfo.InvariantCulture)})");
+            RL.SetExitKey(KeyboardKey.Null);
+            if (_options.Resizable)
+            {
+                RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
+            }
+            SetIcon(_options);
+            renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
+            PlaceNewWindow();
+        }
+        return renderer;
+    }
+
     public RaylibRenderer Renderer => _renderer;
 
     /// <summary>The game's rectangle inside the window (letterboxed to the starting shape).</summary>
@@ -154,8 +203,11 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>True once the window was asked to close (its close button) or <see cref="RequestQuit"/> was called.</summary>
-    public bool ShouldClose => _quit || Application.QuitRequested || (!_disposed && RL.WindowShouldClose());
+    /// <summary>
+    /// True once the window was asked to close (its close button), <see cref="RequestQuit"/> or the application's quit
+    /// was called, or (when listening) SIGTERM or SIGINT arrived.
+    /// </summary>
+    public bool ShouldClose => _quit || _signal != null || Application.QuitRequested || (!_disposed && RL.WindowShouldClose());
 
     /// <summary>True while the window fills the screen (borderless).</summary>
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -243,52 +295,14 @@ public sealed partial class RaylibHost : IDisposable
     public int Fps => RL.GetFPS();
 
     /// <summary>
-    /// Whether a window can be opened: an X display must be named and answer (Raylib's window layer speaks X11, also
-    /// through XWayland). The reason says what is missing.
+    /// Whether a window can be opened: an X display must be named and answer with OpenGL (Raylib's window layer speaks
+    /// X11, also through XWayland). The reason says what is missing.
     /// </summary>
     public static bool HasDisplay(out string reason)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it on a desktop, or under xvfb-run for tests)"
-                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 or XWayland";
-            return false;
-        }
-        try
-        {
-            // A server that just dropped a closing client can refuse for a moment: ask a few times.
-            var handle = IntPtr.Zero;
-            for (int attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0)
-                {
-                    Thread.Sleep(100);
-                }
-                handle = XOpenDisplay(display);
-            }
-            if (handle == IntPtr.Zero)
-            {
-                reason = $"No display: the X display \"{display}\" does not answer";
-                return false;
-            }
-            XCloseDisplay(handle);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = "No display: the X11 client library (libX11) is not installed";
-            return false;
-        }
-        reason = "";
-        return true;
+        using var connection = DisplayConnection.TryOpen(out reason);
+        return connection != null;
     }
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     // miniaudio writes a screen of errors when it probes a machine without sound; probe the usual signs first.
     private static bool SoundDeviceLikely()
@@ -329,7 +343,40 @@ public sealed partial class RaylibHost : IDisposable
         {
             StepOnce();
         }
+        if (_signal != null)
+        {
+            EngineLog.Info($"{_signal} received: closing as the window's close button does");
+        }
         return 0;
+    }
+
+    /// <summary>The signal (SIGTERM or SIGINT) that asked the run to end, if one did.</summary>
+    public string? ReceivedSignal => _signal;
+
+    // The first SIGTERM or SIGINT ends the run after its frame, so the caller closes what it opened as on a normal
+    // quit; a second one while that hangs ends the process the default way.
+    private void ListenForSignals()
+    {
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT") })
+        {
+            _signalRegistrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (_signal == null && !_disposed)
+                {
+                    context.Cancel = true;
+                    _signal = name;
+                }
+            }));
+        }
+    }
+
+    private void StopListeningForSignals()
+    {
+        foreach (var registration in _signalRegistrations)
+        {
+            registration.Dispose();
+        }
+        _signalRegistrations.Clear();
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
@@ -426,6 +473,19 @@ public sealed partial class RaylibHost : IDisposable
     {
         int w = Math.Max(1, RL.GetRenderWidth());
         int h = Math.Max(1, RL.GetRenderHeight());
+        if (w != _windowWidth || h != _windowHeight)
+        {
+            if (_windowWidth != 0)
+            {
+                _trimInFrames = TrimDelayFrames;
+            }
+            _windowWidth = w;
+            _windowHeight = h;
+        }
+        else if (_trimInFrames > 0 && --_trimInFrames == 0)
+        {
+            NativeMemory.ReturnFreedMemory();
+        }
         var vp = Letterbox(w, h, _aspect);
         if (vp != Viewport)
         {
@@ -466,6 +526,7 @@ public sealed partial class RaylibHost : IDisposable
         CheckThread();
         ReportPlacement();
         _disposed = true;
+        StopListeningForSignals();
         if (_audio != null)
         {
             AudioSystem.Backend = new SilentAudioBackend();

@@ -57,6 +57,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool KeepWindowOpen { get; set; }
 
+    /// <summary>
+    /// SIGTERM and SIGINT end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
+    /// window does; a second signal ends the process at once. For the game, not for tests that share a process.
+    /// </summary>
+    public bool QuitOnSignals { get; set; }
+
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }
 

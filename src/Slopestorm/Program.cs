@@ -48,6 +48,7 @@ internal static class Program
             IconRgba = AppIcon.Pixels(WindowIconSize),
             IconSize = WindowIconSize,
             FitToScreen = true,
+            QuitOnSignals = true,
         };
         DataFolder.Override = launch.DataDir;
         // Named before the preferences open, which happens before the window exists.
@@ -78,8 +79,6 @@ internal static class Program
             ContentRegistry.RegisterAll();
             int code = host.Run(nameof(SceneName.InitScene));
             host.Dispose();
-            RaceRecordStore.CloseCurrent();
-            Prefs.Close();
             return code;
         }
         catch (DisplayUnavailableException ex)
@@ -95,6 +94,9 @@ internal static class Program
         }
         finally
         {
+            // Closing the window, Quit, SIGTERM and SIGINT all end here: the saved data and the log are closed.
+            RaceRecordStore.CloseCurrent();
+            Prefs.Close();
             EngineLog.Reset();
         }
     }

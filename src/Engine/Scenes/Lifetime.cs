@@ -39,6 +39,9 @@ internal static class Lifetime
 
     internal static int ObjectCount => s_all.Count;
 
+    /// <summary>Every object that exists (templates included), for diagnostics: a copy, in creation order.</summary>
+    internal static List<GameObject> AllObjects => s_all.ToList();
+
     internal static void BeginStaging() => s_stagingDepth++;
 
     internal static void EndStaging() => s_stagingDepth--;

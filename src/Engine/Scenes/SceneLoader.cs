@@ -49,6 +49,14 @@ public static class SceneLoader
     /// <summary>Raised after a scene became active (its name).</summary>
     public static event Action<string>? SceneActivated;
 
+    /// <summary>
+    /// Raised when a build step of a scene threw (the scene's name, what it threw), once its half-built objects are
+    /// gone; objects made by a handler join the running scene.
+    /// </summary>
+    public static event Action<string, Exception>? SceneBuildFailed;
+
+    private static (string Scene, Exception Error)? s_lastFailure;
+
     /// <summary>Registers a scene built in one step.</summary>
     public static void Register(string name, Action builder) => Register(name, new[] { builder });
 
@@ -137,6 +145,7 @@ public static class SceneLoader
                 op.Failed = true;
                 s_async = null;
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 return;
             }
             op.StepsDone++;
@@ -159,6 +168,7 @@ public static class SceneLoader
         {
             EngineLog.Error($"Building scene '{sceneName}' failed: {ex.Message}");
             EngineLog.Exception(ex);
+            s_lastFailure = (sceneName, ex);
             return false;
         }
         finally
@@ -174,10 +184,28 @@ public static class SceneLoader
             if (!RunStep(step, name))
             {
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 throw new InvalidOperationException($"Scene '{name}' could not be built");
             }
         }
         SwapIn(name);
+    }
+
+    private static void ReportFailure()
+    {
+        if (s_lastFailure is not { } failure)
+        {
+            return;
+        }
+        s_lastFailure = null;
+        try
+        {
+            SceneBuildFailed?.Invoke(failure.Scene, failure.Error);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private static void SwapIn(string name)
@@ -195,5 +223,7 @@ public static class SceneLoader
         s_async = null;
         ActiveSceneName = "";
         SceneActivated = null;
+        SceneBuildFailed = null;
+        s_lastFailure = null;
     }
 }

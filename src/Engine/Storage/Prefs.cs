@@ -16,6 +16,12 @@ public static class Prefs
     /// <summary>Whether values outlive the process (the SQLite file is open).</summary>
     public static bool IsPersistent => s_backend is SqlitePrefsBackend;
 
+    /// <summary>
+    /// Whether saved preferences were read from a file that cannot be written: they show, but changes last only
+    /// until the process ends (the player should be told that progress cannot be saved).
+    /// </summary>
+    public static bool IsReadOnly => s_backend is ReadOnlyPrefsBackend;
+
     /// <summary>Switches to <paramref name="backend"/>; Prefs owns it from now on and disposes the one it replaces.</summary>
     public static void UseBackend(IPrefsBackend backend)
     {

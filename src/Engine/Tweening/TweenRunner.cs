@@ -42,6 +42,18 @@ internal static class TweenRunner
 
     internal static int PooledCount => s_pool.Count;
 
+    /// <summary>The running tweens and sequences (not those inside sequences), for diagnostics.</summary>
+    internal static IEnumerable<TweenCore> Running()
+    {
+        foreach (var c in s_active)
+        {
+            if (c.State == TweenState.Active && c.Owner == null)
+            {
+                yield return c;
+            }
+        }
+    }
+
     internal static void Reserve(int count)
     {
         if (s_active.Capacity < count)

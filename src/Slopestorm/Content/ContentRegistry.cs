@@ -20,6 +20,10 @@ public static class ContentRegistry
 
         Resources.Register(AppCoreSettings.ResourcePath, BootContent.CreateSettings());
         Resources.Register(CoreServices._EVENT_SYSTEM_PATH, BootContent.CreateEventSystemTemplate());
+
+        // A scene that cannot be built says so in the window, with a way out.
+        SceneLoader.SceneBuildFailed -= ErrorScreen.OnSceneBuildFailed;
+        SceneLoader.SceneBuildFailed += ErrorScreen.OnSceneBuildFailed;
     }
 
     /// <summary>Clears the framework's and the analytics layers' static state (the engine's reset does this too).</summary>

@@ -131,7 +131,9 @@ public sealed class GameController : Behaviour
 
     public void Win()
     {
-        RaceData.CurrentLevel = CurrentLevel + 1;
+        // The last level stays the last: an edited save at the largest level must not wrap round to a negative one.
+        int level = CurrentLevel;
+        RaceData.CurrentLevel = level == int.MaxValue ? level : level + 1;
         SetGameState(GameState.Start);
     }
 

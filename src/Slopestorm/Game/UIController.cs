@@ -62,6 +62,8 @@ public sealed class UIController : Behaviour
         }
         if (isAnimate)
         {
+            // Shown again without being hidden (a restart from the start panel): one pulse, not one more each time.
+            _tapToStartTween.Kill();
             _tapToStartTween = _tapToStartText.Transform.DoScale(new Vector3(1.2f, 1.2f, 1f), 0.5f)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo);
@@ -77,7 +79,7 @@ public sealed class UIController : Behaviour
     {
         foreach (var text in _levelTexts)
         {
-            text.Content = "Level " + (RaceData.CurrentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Content = "Level " + (RaceData.CurrentLevel + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
 using Game;
+using Slopestorm.Content;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Tests.Content;
@@ -181,4 +182,59 @@ public class RaceSceneTests : EngineTest
         Assert.True(op.Failed);
         Assert.Equal(nameof(SceneName.Game), SceneLoader.ActiveSceneName);
     }
+
+    /// <summary>Runs a body with every random course piece made easy, so no piece of difficulty 2 to 4 exists.</summary>
+    internal static void WithBrokenCourseData(Action body)
+    {
+        var saved = (CoursePieces.PieceSpec[])CoursePieces.Pool.Clone();
+        try
+        {
+            for (int i = 0; i < CoursePieces.Pool.Length; i++)
+            {
+                CoursePieces.Pool[i] = CoursePieces.Pool[i] with { Difficulty = 1 };
+            }
+            body();
+        }
+        finally
+        {
+            Array.Copy(saved, CoursePieces.Pool, saved.Length);
+        }
+    }
+
+    [Fact]
+    public void Broken_course_data_shows_an_error_screen_that_says_what_is_wrong_and_quits()
+    {
+        WithBrokenCourseData(() =>
+        {
+            Host.Reset();
+            Capture();
+            RaceScript.BootToRace(() => Host.Step());
+        });
+
+        Assert.NotEqual(nameof(SceneName.Game), SceneLoader.ActiveSceneName);
+        var screen = GameObject.Find(ErrorScreen.CanvasName);
+        Assert.True(screen.IsAlive());
+        Assert.True(screen!.ActiveInHierarchy);
+        var texts = screen.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content).ToList();
+        Assert.Contains(ErrorScreen.TitleText, texts);
+        Assert.Contains("The race could not be set up.", texts);
+        Assert.Contains(texts, t => t.Contains("no course piece of difficulty 2", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Replace("\n", "", StringComparison.Ordinal).Contains(EngineLog.FilePath, StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Kind == LogKind.Error && l.Message.Contains("Course data refused: no course piece of difficulty 2"));
+        Assert.Contains(LogLines, l => l.Kind == LogKind.Exception);
+
+        var quit = screen.GetComponentsInChildren<Engine.UI.Button>().Single();
+        Assert.Equal(ErrorScreen.QuitCaption, quit.GetComponentInChildren<Engine.UI.Text>()!.Content);
+        Assert.False(Engine.Loop.Application.QuitRequested);
+        quit.Click();
+        Assert.True(Engine.Loop.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Course data refused: no course piece of difficulty 2; no course piece of difficulty 3",
+        "Course data refused:\nno course piece of difficulty 2;\nno course piece of difficulty 3")]
+    [InlineData("a b", "a b")]
+    [InlineData("abcdefghijklmnopqrstuvwxyzabcdefghijklmn", "abcdefghijklmnopqrstuvwxyzabcdefgh\nijklmn")]
+    public void The_error_screen_breaks_long_reasons_into_lines(string text, string expected)
+        => Assert.Equal(expected, ErrorScreen.Wrap(text));
 }

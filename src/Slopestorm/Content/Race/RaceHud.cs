@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.UI;
 using Game;
 using RaceHudController = Game.UIController;
@@ -9,6 +10,10 @@ namespace Slopestorm.Content.Race;
 /// <summary>The race HUD: a level bar, the start panel with its tap control, and the win and lose panels.</summary>
 internal static class RaceHud
 {
+    public const string SavingNoticeName = "Saving Notice";
+
+    public const string SavingNoticeText = "Progress cannot be saved on this device";
+
     public static RaceHudController Build()
     {
         var canvas = Canvas.Create("Race HUD");
@@ -35,6 +40,11 @@ internal static class RaceHud
         Place(prompt.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(820, 140), new Vector2(0, -200));
         var hint = Label(start, "Hint", "Drag sideways to run", 52f, Palette.Ink);
         Place(hint.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 80), new Vector2(0, -340));
+
+        // Saved progress that cannot be written back (a read-only or full disk) is said once the race is set up.
+        var notice = Label(start, SavingNoticeName, SavingNoticeText, 44f, Palette.ObstacleRed);
+        Place(notice.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 70), new Vector2(0, 80));
+        notice.GameObject.SetActive(Prefs.IsReadOnly);
 
         // Win: the place and one big continue button.
         var win = Panel(root, "WinPanel", Palette.PanelShade);
