@@ -378,10 +378,27 @@ public sealed class Transform : Component
     /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>
     public static long ChangeCount { get; private set; }
 
+    /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
+    internal int _physicsFollowers;
+
+    /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
+    internal bool _physicsMoved;
+
+    /// <summary>
+    /// Transforms with physics followers that changed (themselves or through an ancestor) since the physics world
+    /// last looked, each once: a ray cast brings only these into the world instead of every collider.
+    /// </summary>
+    internal static readonly List<Transform> s_physicsMoved = new(512);
+
     private void MarkDirty()
     {
         Version++;
         ChangeCount++;
+        if (_physicsFollowers > 0 && !_physicsMoved)
+        {
+            _physicsMoved = true;
+            s_physicsMoved.Add(this);
+        }
         if (_worldDirty && _children.Count == 0)
         {
             return;
