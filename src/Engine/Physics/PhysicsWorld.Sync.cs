@@ -169,8 +169,10 @@ internal static partial class PhysicsWorld
         }
         var t = c._transform!;
         var scale = t.LossyScale;
+        bool resized = false;
         if (c._shapeDirty || scale != c._syncedScale)
         {
+            resized = true;
             c._shapeDirty = false;
             c._syncedScale = scale;
             try
@@ -191,15 +193,27 @@ internal static partial class PhysicsWorld
             var pos = t.TransformPoint(c.Center);
             var rot = t.Rotation;
             var body = c._jbody!;
+            bool moved = false;
             if (pos != c._syncedPosition)
             {
-                body.Position = pos.ToJ();
+                body.Data.Position = pos.ToJ();
                 c._syncedPosition = pos;
+                moved = true;
             }
             if (rot != c._syncedRotation)
             {
-                body.Orientation = rot.ToJ();
+                body.Data.Orientation = rot.ToJ();
                 c._syncedRotation = rot;
+                moved = true;
+            }
+            if (moved)
+            {
+                // As the library's own placing does: a moved static body keeps no contacts.
+                body.ClearContactCache();
+            }
+            if (moved || resized)
+            {
+                RefreshStaticBox(c._shape!);
             }
         }
         else if (c._shape is ColliderOffsetShape offset)
@@ -215,6 +229,23 @@ internal static partial class PhysicsWorld
             }
         }
         c._syncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// A static shape moved or changed size: its box is brought up to date, and its leaf in the world's tree is built
+    /// again only when the shape has left the leaf's padded box. The library rebuilds the leaf on every placing, which
+    /// cost about a microsecond for each obstacle that a tween scales, every frame; a resize alone never rebuilt it,
+    /// so a shape that grew in place was missed by rays and contacts beyond its old box.
+    /// </summary>
+    private static void RefreshStaticBox(RigidBodyShape shape)
+    {
+        shape.UpdateWorldBoundingBox();
+        var tree = s_world!.DynamicTree;
+        var box = shape.WorldBoundingBox;
+        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box))
+        {
+            tree.Update(shape);
+        }
     }
 
     /// <summary>Dynamic bodies write their poses to their transforms, outer bodies before the bodies inside them.</summary>
