@@ -130,6 +130,7 @@ public sealed class Transform : Component
         bool wasRunning = GameObject.IsRunning;
         _parent?._children.Remove(this);
         _parent = parent;
+        s_reparents++;
         parent?._children.Add(this);
         if (parent != null)
         {
@@ -169,6 +170,7 @@ public sealed class Transform : Component
     internal void AttachChildSilently(Transform parent)
     {
         _parent = parent;
+        s_reparents++;
         parent._children.Add(this);
         MarkDirty();
     }
@@ -177,6 +179,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        s_reparents++;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -389,6 +392,9 @@ public sealed class Transform : Component
     /// last looked, each once: a ray cast brings only these into the world instead of every collider.
     /// </summary>
     internal static readonly List<Transform> s_physicsMoved = new(512);
+
+    /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
+    internal static long s_reparents;
 
     private void MarkDirty()
     {

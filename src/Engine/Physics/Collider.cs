@@ -48,6 +48,7 @@ public abstract class Collider : Behaviour
     internal Quaternion _syncedRotation;
     internal bool _shapeDirty;
     internal bool _syncQueued;
+    internal long _bodyCheckedAt = -1;
 
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger

@@ -106,13 +106,20 @@ internal static partial class PhysicsWorld
             var comps = t.GameObject._components;
             for (int k = 0; k < comps.Count; k++)
             {
+                // A dormant body and its colliders are placed when they wake, not as they move.
                 switch (comps[k])
                 {
                     case Collider c:
-                        QueueSync(c);
+                        if (c._rb == null || c._shapeDirty || !IsDormant(c._rb))
+                        {
+                            QueueSync(c);
+                        }
                         break;
                     case Rigidbody rb:
-                        QueueSync(rb);
+                        if (!IsDormant(rb))
+                        {
+                            QueueSync(rb);
+                        }
                         break;
                 }
             }
@@ -160,12 +167,17 @@ internal static partial class PhysicsWorld
     /// <summary>A collider's transform or size changed: move its static body, or its place on its rigid body, and resize it.</summary>
     private static void Follow(Collider c)
     {
-        if (FindBody(c) != c._rb)
+        // Bodies joining and leaving hand their colliders over themselves; only a new parent can change the owner here.
+        if (c._bodyCheckedAt != Transform.s_reparents)
         {
-            // Moved under another rigid body, or out from under its own: build it again there.
-            Detach(c);
-            QueueAttach(c);
-            return;
+            if (FindBody(c) != c._rb)
+            {
+                // Moved under another rigid body, or out from under its own: build it again there.
+                Detach(c);
+                QueueAttach(c);
+                return;
+            }
+            c._bodyCheckedAt = Transform.s_reparents;
         }
         var t = c._transform!;
         var scale = t.LossyScale;
