@@ -246,8 +246,8 @@ internal static partial class PhysicsWorld
     /// <summary>
     /// A static shape moved or changed size: its box is brought up to date, and its leaf in the world's tree is built
     /// again only when the shape has left the leaf's padded box. The library rebuilds the leaf on every placing, which
-    /// cost about a microsecond for each obstacle that a tween scales, every frame; a resize alone never rebuilt it,
-    /// so a shape that grew in place was missed by rays and contacts beyond its old box.
+    /// cost about a microsecond for each obstacle that a tween scales, every frame; a resize alone did not rebuild it,
+    /// so until the next step rays missed a shape that had grown in place beyond its old box.
     /// </summary>
     private static void RefreshStaticBox(RigidBodyShape shape)
     {

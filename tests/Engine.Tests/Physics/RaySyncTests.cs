@@ -113,7 +113,7 @@ public sealed class RaySyncTests : PhysicsScene
     }
 
     [Fact]
-    public void A_static_box_that_grows_in_place_is_hit_beyond_its_old_bounds_by_rays_and_bodies()
+    public void A_static_box_that_grows_in_place_is_hit_beyond_its_old_bounds_at_once()
     {
         var box = StaticBox("Box", Vector3.Zero, Vector3.One);
         // Enough others that the box is a leaf deep in the world's tree, not its root.
@@ -153,5 +153,42 @@ public sealed class RaySyncTests : PhysicsScene
         limb.StaticContactsOnly = false;
         Assert.True(PhysicsApi.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
         Assert.Equal(4.5f, hit.Point.Y, 3);
+    }
+}
+
+/// <summary>A static box turned or moved into place behaves as one built there.</summary>
+public sealed class StaticPlacingTests : PhysicsScene
+{
+    [Fact]
+    public void A_ball_rolls_off_a_static_box_turned_into_place_exactly_as_off_one_built_turned()
+    {
+        var built = Roll(placedLater: false);
+        Host.Reset();
+        var placed = Roll(placedLater: true);
+
+        Assert.True(built.X > 1f && built.Y < 0f, $"the ball did not roll down the slope: {built}");
+        Assert.Equal(built, placed);
+    }
+
+    private Vector3 Roll(bool placedLater)
+    {
+        var slope = placedLater
+            ? StaticBox("Slope", new Vector3(5f, -3f, 0f), new Vector3(8f, 1f, 3f))
+            : StaticBox("Slope", new Vector3(0f, -0.5f, 0f), new Vector3(8f, 1f, 3f), -25f);
+        // Enough others that the slope is a leaf deep in the world's tree.
+        for (int i = 0; i < 20; i++)
+        {
+            StaticBox($"Other {i}", new Vector3(30f + i * 2f, 0f, 0f), Vector3.One);
+        }
+        Host.Step(3);
+        if (placedLater)
+        {
+            slope.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            slope.Transform.Rotation = RollZ(-25f);
+        }
+        // Just above the slope's face, so the first step already needs the box where it now stands.
+        var ball = Ball("Ball", new Vector3(-1f, 0.85f, 0f), 0.3f);
+        Host.Step(90);
+        return ball.Transform.Position;
     }
 }
