@@ -130,6 +130,7 @@ public sealed class Transform : Component
         bool wasRunning = GameObject.IsRunning;
         _parent?._children.Remove(this);
         _parent = parent;
+        s_reparents++;
         parent?._children.Add(this);
         if (parent != null)
         {
@@ -169,6 +170,7 @@ public sealed class Transform : Component
     internal void AttachChildSilently(Transform parent)
     {
         _parent = parent;
+        s_reparents++;
         parent._children.Add(this);
         MarkDirty();
     }
@@ -177,6 +179,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        s_reparents++;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -378,10 +381,30 @@ public sealed class Transform : Component
     /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>
     public static long ChangeCount { get; private set; }
 
+    /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
+    internal int _physicsFollowers;
+
+    /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
+    internal bool _physicsMoved;
+
+    /// <summary>
+    /// Transforms with physics followers that changed (themselves or through an ancestor) since the physics world
+    /// last looked, each once: a ray cast brings only these into the world instead of every collider.
+    /// </summary>
+    internal static readonly List<Transform> s_physicsMoved = new(512);
+
+    /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
+    internal static long s_reparents;
+
     private void MarkDirty()
     {
         Version++;
         ChangeCount++;
+        if (_physicsFollowers > 0 && !_physicsMoved)
+        {
+            _physicsMoved = true;
+            s_physicsMoved.Add(this);
+        }
         if (_worldDirty && _children.Count == 0)
         {
             return;

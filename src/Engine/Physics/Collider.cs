@@ -47,6 +47,8 @@ public abstract class Collider : Behaviour
     internal Vector3 _syncedPosition;
     internal Quaternion _syncedRotation;
     internal bool _shapeDirty;
+    internal bool _syncQueued;
+    internal long _bodyCheckedAt = -1;
 
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger
@@ -139,7 +141,7 @@ public abstract class Collider : Behaviour
     protected void OnShapeChanged()
     {
         _shapeDirty = true;
-        PhysicsWorld.s_shapesDirty = true;
+        PhysicsWorld.QueueSync(this);
     }
 
     /// <summary>Tells the world that the shape's centre moved.</summary>

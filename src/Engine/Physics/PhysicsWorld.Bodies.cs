@@ -231,6 +231,7 @@ internal static partial class PhysicsWorld
         var t = c._transform!;
         var scale = t.LossyScale;
         var rb = FindBody(c);
+        c._bodyCheckedAt = Transform.s_reparents;
         RigidBodyShape core;
         try
         {

@@ -21,6 +21,7 @@ internal static partial class PhysicsWorld
         c._registered = true;
         c._id = ++s_nextColliderId;
         c._transform = c.Transform;
+        c._transform._physicsFollowers++;
         c._index = s_colliders.Count;
         s_colliders.Add(c);
         QueueAttach(c);
@@ -34,6 +35,7 @@ internal static partial class PhysicsWorld
         }
         Detach(c);
         c._registered = false;
+        c._transform!._physicsFollowers--;
         if (c._index >= 0 && c._index < s_colliders.Count && s_colliders[c._index] == c)
         {
             s_colliders[c._index] = null;
@@ -51,6 +53,7 @@ internal static partial class PhysicsWorld
         }
         rb._registered = true;
         rb._transform = rb.Transform;
+        rb._transform._physicsFollowers++;
         rb._index = s_bodies.Count;
         s_bodies.Add(rb);
         if (!rb._pendingCreate)
@@ -67,6 +70,7 @@ internal static partial class PhysicsWorld
             return;
         }
         rb._registered = false;
+        rb._transform!._physicsFollowers--;
         if (rb._index >= 0 && rb._index < s_bodies.Count && s_bodies[rb._index] == rb)
         {
             s_bodies[rb._index] = null;
@@ -144,6 +148,24 @@ internal static partial class PhysicsWorld
     internal static void OnContactRulesChanged(Rigidbody rb)
     {
         rb._jbody?.ClearContactCache();
+    }
+
+    /// <summary>
+    /// A kinematic body may stop being dormant: the moves the syncs passed over while it was are brought in at the next one.
+    /// </summary>
+    internal static void OnStaticContactsChanged(Rigidbody rb)
+    {
+        OnContactRulesChanged(rb);
+        if (!rb._registered)
+        {
+            return;
+        }
+        QueueSync(rb);
+        var colliders = rb._colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            QueueSync(colliders[i]);
+        }
     }
 
     internal static void OnCenterChanged(Collider c)

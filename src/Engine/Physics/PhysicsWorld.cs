@@ -104,6 +104,11 @@ internal static partial class PhysicsWorld
                 c._rb = null;
                 c._index = -1;
                 c._pendingAttach = false;
+                c._syncQueued = false;
+                if (c._transform != null)
+                {
+                    c._transform._physicsFollowers = 0;
+                }
             }
         }
         foreach (var rb in s_bodies)
@@ -116,6 +121,11 @@ internal static partial class PhysicsWorld
                 rb._index = -1;
                 rb._pendingCreate = false;
                 rb._massDirty = false;
+                rb._syncQueued = false;
+                if (rb._transform != null)
+                {
+                    rb._transform._physicsFollowers = 0;
+                }
             }
         }
         foreach (var j in s_joints)
@@ -137,6 +147,7 @@ internal static partial class PhysicsWorld
         s_pendingBodies.Clear();
         s_massDirty.Clear();
         s_pendingJoints.Clear();
+        DropSyncQueues();
         s_previousPairs.Clear();
         s_currentPairs.Clear();
         s_enters.Clear();

@@ -90,6 +90,7 @@ public sealed class Rigidbody : Component
     internal Transform? _transform;
     internal int _syncedVersion;
     internal bool _massDirty;
+    internal bool _syncQueued;
     internal readonly List<Collider> _colliders = new(2);
     internal Vector3 _pendingVelocity;
     internal Vector3 _pendingAngularVelocity;
@@ -236,7 +237,7 @@ public sealed class Rigidbody : Component
                 return;
             }
             _staticContactsOnly = value;
-            PhysicsWorld.OnContactRulesChanged(this);
+            PhysicsWorld.OnStaticContactsChanged(this);
         }
     }
 
