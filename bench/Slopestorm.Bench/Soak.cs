@@ -164,6 +164,10 @@ public static class Soak
                 var bounds = CourseBounds(gc);
                 escaped.Clear();
                 Action<HeadlessHost> driver = player.MakeDriver?.Invoke(race) ?? (h => h.Step());
+                // A result counts even when a random press on its panel's button moved on within the same frame.
+                GameState? result = null;
+                Action<GameState> onEnd = s => result = s;
+                gc.OnRaceEnd += onEnd;
                 var outcome = RaceScript.Play(host, player.Scripted, RaceLimitSeconds, h =>
                 {
                     driver(h);
@@ -173,11 +177,13 @@ public static class Soak
                         Check(bot, bounds, escaped);
                     }
                 });
+                gc.OnRaceEnd -= onEnd;
                 escapes += escaped.Count;
-                bool ended = outcome.Won || outcome.Lost;
+                bool ended = outcome.Won || outcome.Lost || result != null;
                 if (!ended)
                 {
                     unfinished++;
+                    Console.Error.WriteLine($"soak: race {race + 1} ({player.Name}, level {level}) did not end: state {gc.GameState}, time scale {Engine.Loop.Time.TimeScale}, player at {gc.PlayerController?.Transform.Position}");
                     // Leave the stuck race as a loss would, so the next one starts from its start panel.
                     gc.SetGameState(GameState.Lose);
                     host.Step();
