@@ -21,21 +21,21 @@ public static class AllocFrames
         RaceBench.AddBots(extraBots);
         host.Step(30);
 
-        var world = EngineHooks.WorldStep!;
-        var tweens = EngineHooks.Tweens!;
+        var world = FramePhases.Get(FramePhase.StepWorld)!;
+        var tweens = FramePhases.Get(FramePhase.Tweens)!;
         long worldBytes = 0, tweenBytes = 0;
-        EngineHooks.WorldStep = () =>
+        FramePhases.Set(FramePhase.StepWorld, () =>
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
             world();
             worldBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-        };
-        EngineHooks.Tweens = (x, y) =>
+        });
+        FramePhases.Set(FramePhase.Tweens, () =>
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
-            tweens(x, y);
+            tweens();
             tweenBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-        };
+        });
         int frame = 0;
         long sum = 0;
         // Marks the window for a tracer that records the runtime's allocation events.
@@ -56,8 +56,8 @@ public static class AllocFrames
         });
         GC.KeepAlive(new byte[WindowEndBytes]);
         Console.WriteLine($"{sum} B in {frame} frames during the race");
-        EngineHooks.WorldStep = world;
-        EngineHooks.Tweens = tweens;
+        FramePhases.Set(FramePhase.StepWorld, world);
+        FramePhases.Set(FramePhase.Tweens, tweens);
     }
 
     // Byte arrays of these lengths open and close the window.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Loop;
-using Game;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;
@@ -15,14 +14,14 @@ public static class CostProbe
     {
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
-        var world = EngineHooks.WorldStep!;
-        var tweens = EngineHooks.Tweens!;
+        var world = FramePhases.Get(FramePhase.StepWorld)!;
+        var tweens = FramePhases.Get(FramePhase.Tweens)!;
         var worldTime = new Stopwatch();
         var stages = new double[(int)Jitter2.World.Timings.Last];
         var tweenTime = new Stopwatch();
         var worldCompile = TimeSpan.Zero;
         var tweenCompile = TimeSpan.Zero;
-        EngineHooks.WorldStep = () =>
+        FramePhases.Set(FramePhase.StepWorld, () =>
         {
             var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             worldTime.Start();
@@ -34,15 +33,15 @@ public static class CostProbe
             {
                 stages[i] += physics.DebugTimings[i];
             }
-        };
-        EngineHooks.Tweens = (a, b) =>
+        });
+        FramePhases.Set(FramePhase.Tweens, () =>
         {
             var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             tweenTime.Start();
-            tweens(a, b);
+            tweens();
             tweenTime.Stop();
             tweenCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
-        };
+        });
         var compileBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
@@ -56,7 +55,7 @@ public static class CostProbe
         {
             Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");
         }
-        EngineHooks.WorldStep = world;
-        EngineHooks.Tweens = tweens;
+        FramePhases.Set(FramePhase.StepWorld, world);
+        FramePhases.Set(FramePhase.Tweens, tweens);
     }
 }

@@ -68,7 +68,43 @@ public static class EngineBench
         }
         times.Sort();
         yield return ("instantiate_us", times[times.Count / 2], "us");
+
+        // Destroying one object should not cost more with many objects alive.
+        yield return ("destroy_us_100", MedianDestroyUs(host, 100), "us");
+        yield return ("destroy_us_10k", MedianDestroyUs(host, 10_000), "us");
         host.Reset();
+    }
+
+    /// <summary>Median time of destroying one object, picked at random, among <paramref name="live"/> live ones (each replaced untimed).</summary>
+    private static double MedianDestroyUs(HeadlessHost host, int live)
+    {
+        host.Reset();
+        var objects = new List<GameObject>(live);
+        for (int i = 0; i < live; i++)
+        {
+            objects.Add(MakeVictim(i));
+        }
+        host.Step(2);
+        var random = new Random(5);
+        var times = new double[1000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            int pick = random.Next(objects.Count);
+            var victim = objects[pick];
+            long t0 = Stopwatch.GetTimestamp();
+            EngineObject.DestroyImmediate(victim);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            objects[pick] = MakeVictim(live + i);
+        }
+        Array.Sort(times);
+        return times[times.Length / 2];
+    }
+
+    private static GameObject MakeVictim(int i)
+    {
+        var go = new GameObject("L" + i);
+        go.AddComponent<Spinner>();
+        return go;
     }
 
     private static double MedianFrameNs(HeadlessHost host, int frames)

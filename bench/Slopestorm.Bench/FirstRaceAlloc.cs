@@ -20,14 +20,14 @@ public static class FirstRaceAlloc
                 RaceScript.SetLevelAndRestart(RaceBench.FrameCostLevel);
                 host.Step(30);
             }
-            var world = EngineHooks.WorldStep!;
+            var world = FramePhases.Get(FramePhase.StepWorld)!;
             long worldBytes = 0;
-            EngineHooks.WorldStep = () =>
+            FramePhases.Set(FramePhase.StepWorld, () =>
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 world();
                 worldBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            };
+            });
             int frame = 0;
             long sum = 0;
             RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
@@ -43,7 +43,7 @@ public static class FirstRaceAlloc
                     sum += total;
                 }
             });
-            EngineHooks.WorldStep = world;
+            FramePhases.Set(FramePhase.StepWorld, world);
             Console.WriteLine($"race {race + 1}: {sum} B in {frame} frames");
         }
     }

@@ -51,19 +51,37 @@ if (prefix == "speed")
     SpeedProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
     return;
 }
+if (prefix == "soak")
+{
+    Soak.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+    return;
+}
+if (prefix == "windowsoak")
+{
+    WindowSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (prefix == "sounds")
+{
+    SoundBench.Write(args.Length > 1 ? args[1] : "sounds");
+    return;
+}
 if (prefix == "probe")
 {
-    RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle");
+    RaceProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 && args[3] == "idle", args.Length > 3 && args[3] == "human");
     return;
 }
 
 var suites = new (string[] names, Func<IEnumerable<(string name, double value, string unit)>> run)[]
 {
-    (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us" }, EngineBench.Run),
+    (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us", "destroy_us_100", "destroy_us_10k" }, EngineBench.Run),
     (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
     (new[] { "prefs_set_us", "prefs_get_ns" }, PrefsBench.Run),
+    (new[] { "ghost_store_ms", "ghost_store_ms_max", "ghost_race_frame_alloc_bytes", "ghost_record_kb" }, GhostBench.Run),
     (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),
+    (new[] { "sound_synthesis_ms" }, SoundBench.Run),
     (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms", "race_frame_cpu_us_l21", "race_frame_alloc_bytes_l21", "race_frame_cpu_us_l31", "race_frame_alloc_bytes_l31", "race_frame_cpu_us_crowd", "race_frame_alloc_bytes_crowd" }, RaceBench.Run),
+    (new[] { "race_human_win_rate_d1", "race_human_win_rate_d2", "race_human_win_rate_d3", "race_human_win_rate_d4", "race_human_length_s_median_d1", "race_human_length_s_median_d2", "race_human_length_s_median_d3", "race_human_length_s_median_d4", "race_human_on_screen_share", "race_avalanche_on_screen_share", "race_human_avalanche_gap_median", "race_start_knockdown_rate", "race_idle_caught_on_screen_rate" }, HumanRaceBench.Run),
     (new[] { "physics_step_us", "physics_rebuild_ms", "physics_frame_alloc_bytes" }, PhysicsBench.Run),
     (new[] { "race_render_ratio_l2", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.Run),
     (new[] { "window_boot_ms", "window_first_race_max_frame_ms", "window_first_race_median_frame_ms", "window_later_races_max_frame_ms", "window_race_alloc_bytes", "window_warm_up_methods" }, WindowRaceBench.Run),

@@ -64,14 +64,14 @@ public static class RaceRenderBench
         var record = new FrameRecord();
         host.Renderer.Recording = record;
         using var bare = new BareReplay(host.Renderer);
-        var draw = Engine.Loop.EngineHooks.Draw!;
+        var draw = Engine.Loop.FramePhases.Get(Engine.Loop.FramePhase.Drawing)!;
         long drawTicks = 0;
-        Engine.Loop.EngineHooks.Draw = () =>
+        Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, () =>
         {
             long d0 = Stopwatch.GetTimestamp();
             draw();
             drawTicks += Stopwatch.GetTimestamp() - d0;
-        };
+        });
         for (int race = 0; race < 2; race++)
         {
             drawTicks = 0;
@@ -108,7 +108,7 @@ public static class RaceRenderBench
                 host.Renderer.Recording = null;
                 calls.Sort();
                 double f = 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Count);
-                Engine.Loop.EngineHooks.Draw = draw;
+                Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, draw);
                 if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
                 {
                     Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms");
@@ -214,11 +214,29 @@ public static class RaceRenderBench
                 RL.SetShaderValue(_shader, _locFogRange, r.FogRange, ShaderUniformDataType.Vec2);
                 float unlit = -1f;
                 var meshes = r.Meshes;
+                bool ghosts = r.GhostEnd > r.TransparentEnd;
                 for (int i = 0; i < meshes.Count; i++)
                 {
-                    if (i == r.OpaqueCount)
+                    if (i == r.OpaqueCount && r.TransparentEnd > r.OpaqueCount)
                     {
                         Rlgl.DisableDepthMask();
+                    }
+                    if (i == r.TransparentEnd)
+                    {
+                        if (r.TransparentEnd > r.OpaqueCount)
+                        {
+                            Rlgl.EnableDepthMask();
+                        }
+                        if (ghosts)
+                        {
+                            Rlgl.DrawRenderBatchActive();
+                            Rlgl.DisableDepthTest();
+                        }
+                    }
+                    if (ghosts && i == r.GhostEnd)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthTest();
                     }
                     var m = meshes[i];
                     if (m.Unlit != unlit)
@@ -241,7 +259,7 @@ public static class RaceRenderBench
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
                     RL.DrawMesh(m.Mesh, _material, m.Model);
                 }
-                if (meshes.Count > r.OpaqueCount)
+                if (meshes.Count == r.TransparentEnd && r.TransparentEnd > r.OpaqueCount)
                 {
                     Rlgl.EnableDepthMask();
                 }

@@ -1,12 +1,9 @@
 using System.Numerics;
 using AppCore;
-using Engine.Core;
 using Engine.Loop;
 using Engine.Raylib;
-using Engine.Scenes;
 using Engine.Storage;
 using Game;
-using Slopestorm.Analytics;
 using Slopestorm.Content.Race;
 
 namespace Slopestorm.Bench;

@@ -46,6 +46,12 @@ internal sealed class FrameRecord
     public Vector2 FogRange;
     public readonly List<MeshDraw> Meshes = new(512);
     public int OpaqueCount;
+
+    /// <summary>Where the see-through meshes end; from there to <see cref="GhostEnd"/> the faint silhouettes of the
+    /// show-through meshes (drawn without the depth test), then those meshes again as normal.</summary>
+    public int TransparentEnd;
+
+    public int GhostEnd;
     public readonly List<UiDraw> Ui = new(128);
 
     public void Clear()
@@ -53,6 +59,8 @@ internal sealed class FrameRecord
         Has3D = false;
         Meshes.Clear();
         OpaqueCount = 0;
+        TransparentEnd = 0;
+        GhostEnd = 0;
         Ui.Clear();
     }
 }

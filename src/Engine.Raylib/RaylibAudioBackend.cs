@@ -6,193 +6,76 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Plays voices through Raylib's audio device: each voice is an audio stream fed from its clip's samples on the
-/// main thread, so loops are seamless and start times exact. Positions follow real time, like the silent back end.
-/// Streams are pooled per sample rate and channel count.
+/// main thread, so loops are seamless and start times exact. Voices, their clock and their ends come from the shared
+/// <see cref="VoiceTable{TOutput}"/>; this back end only streams what the table says is playing. Streams are pooled
+/// per sample rate and channel count.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudioBackend : VoiceTable<RaylibAudioBackend.StreamFeed>, IDisposable
 {
     /// <summary>Frames per stream buffer (two buffers per stream): about 46 ms at 44.1 kHz.</summary>
     public const int ChunkFrames = 2048;
 
-    private struct Voice
+    /// <summary>A voice's stream and the next sample frame to feed it.</summary>
+    public struct StreamFeed
     {
-        public int Id;
-        public AudioClip Clip;
-        public AudioStream Stream;
-        public float Position;
-        public int FeedFrame;
-        public float Volume;
-        public bool Loop;
-        public bool Paused;
+        internal AudioStream Stream;
+        internal int FeedFrame;
     }
 
-    private readonly List<Voice> _voices = new(32);
     private readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _pool = new();
     private readonly float[] _chunk = new float[ChunkFrames * 2];
-    private int _nextId = 1;
     private bool _disposed;
 
-    internal RaylibAudioBackend()
+    internal RaylibAudioBackend() : base(32)
     {
         RL.SetAudioStreamBufferSizeDefault(ChunkFrames);
     }
 
-    public int VoiceCount => _voices.Count;
-
-    public int Play(AudioClip clip, float volume, bool loop, float startTime = 0f)
+    /// <inheritdoc/>
+    protected override bool Open(ref Voice voice)
     {
-        if (clip == null || _disposed || clip.SampleFrames == 0 || clip.Channels > 2)
+        var clip = voice.Clip;
+        if (_disposed || clip.SampleFrames == 0 || clip.Channels > 2)
         {
-            return 0;
+            return false;
         }
         var stream = Rent(clip.Frequency, clip.Channels);
         if (stream.Buffer == IntPtr.Zero)
         {
-            return 0;
+            return false;
         }
-        int id = _nextId++;
-        if (_nextId <= 0)
-        {
-            _nextId = 1;
-        }
-        float start = float.IsFinite(startTime) ? Math.Clamp(startTime, 0f, clip.Length) : 0f;
-        var v = new Voice
-        {
-            Id = id,
-            Clip = clip,
-            Stream = stream,
-            Position = start,
-            FeedFrame = Math.Min((int)(start * clip.Frequency), clip.SampleFrames),
-            Volume = Clamp01(volume),
-            Loop = loop,
-        };
-        Feed(ref v);
-        RL.SetAudioStreamVolume(stream, v.Volume);
+        voice.Output.Stream = stream;
+        voice.Output.FeedFrame = Math.Min((int)(voice.Position * clip.Frequency), clip.SampleFrames);
+        Feed(ref voice);
+        RL.SetAudioStreamVolume(stream, voice.Volume);
         RL.PlayAudioStream(stream);
-        _voices.Add(v);
-        return id;
+        return true;
     }
 
-    public void Pause(int voice)
+    /// <inheritdoc/>
+    protected override void OnPausedChanged(ref Voice voice)
     {
-        int i = IndexOf(voice);
-        if (i >= 0 && !_voices[i].Paused)
+        if (voice.Paused)
         {
-            var v = _voices[i];
-            v.Paused = true;
-            RL.PauseAudioStream(v.Stream);
-            _voices[i] = v;
+            RL.PauseAudioStream(voice.Output.Stream);
+        }
+        else
+        {
+            RL.ResumeAudioStream(voice.Output.Stream);
         }
     }
 
-    public void Resume(int voice)
-    {
-        int i = IndexOf(voice);
-        if (i >= 0 && _voices[i].Paused)
-        {
-            var v = _voices[i];
-            v.Paused = false;
-            RL.ResumeAudioStream(v.Stream);
-            _voices[i] = v;
-        }
-    }
+    /// <inheritdoc/>
+    protected override void OnVolumeChanged(ref Voice voice) => RL.SetAudioStreamVolume(voice.Output.Stream, voice.Volume);
 
-    public void Stop(int voice)
-    {
-        int i = IndexOf(voice);
-        if (i >= 0)
-        {
-            End(i);
-        }
-    }
+    /// <summary>Refills the stream buffers that have played out.</summary>
+    protected override void Stream(ref Voice voice) => Feed(ref voice);
 
-    public void SetVolume(int voice, float volume)
+    /// <inheritdoc/>
+    protected override void Close(in Voice voice)
     {
-        int i = IndexOf(voice);
-        if (i >= 0)
-        {
-            var v = _voices[i];
-            v.Volume = Clamp01(volume);
-            RL.SetAudioStreamVolume(v.Stream, v.Volume);
-            _voices[i] = v;
-        }
-    }
-
-    public void SetLoop(int voice, bool loop)
-    {
-        int i = IndexOf(voice);
-        if (i >= 0)
-        {
-            var v = _voices[i];
-            v.Loop = loop;
-            _voices[i] = v;
-        }
-    }
-
-    public float GetPosition(int voice)
-    {
-        int i = IndexOf(voice);
-        return i >= 0 ? _voices[i].Position : 0f;
-    }
-
-    public bool IsPlaying(int voice)
-    {
-        int i = IndexOf(voice);
-        return i >= 0 && !_voices[i].Paused;
-    }
-
-    public bool IsPaused(int voice)
-    {
-        int i = IndexOf(voice);
-        return i >= 0 && _voices[i].Paused;
-    }
-
-    public void Update(float unscaledDeltaTime)
-    {
-        float dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
-        for (int i = _voices.Count - 1; i >= 0; i--)
-        {
-            var v = _voices[i];
-            if (v.Paused)
-            {
-                continue;
-            }
-            float length = v.Clip.Length;
-            v.Position += dt;
-            if (v.Position >= length)
-            {
-                if (!v.Loop || length <= 0f)
-                {
-                    End(i);
-                    continue;
-                }
-                v.Position %= length;
-            }
-            _voices[i] = v;
-        }
-        Pump();
-    }
-
-    /// <summary>Refills the stream buffers that have played out; the host calls it every frame.</summary>
-    public void Pump()
-    {
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            var v = _voices[i];
-            if (!v.Paused)
-            {
-                Feed(ref v);
-                _voices[i] = v;
-            }
-        }
-    }
-
-    public void StopAll()
-    {
-        for (int i = _voices.Count - 1; i >= 0; i--)
-        {
-            End(i);
-        }
+        RL.StopAudioStream(voice.Output.Stream);
+        Return(voice.Clip.Frequency, voice.Clip.Channels, voice.Output.Stream);
     }
 
     private void Feed(ref Voice v)
@@ -201,16 +84,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         var samples = clip.Samples;
         int channels = clip.Channels;
         int frames = clip.SampleFrames;
+        ref var feed = ref v.Output;
         int guard = 0;
-        while (RL.IsAudioStreamProcessed(v.Stream) && guard++ < 2)
+        while (RL.IsAudioStreamProcessed(feed.Stream) && guard++ < 2)
         {
             for (int f = 0; f < ChunkFrames; f++)
             {
-                if (v.FeedFrame >= frames)
+                if (feed.FeedFrame >= frames)
                 {
                     if (v.Loop)
                     {
-                        v.FeedFrame = 0;
+                        feed.FeedFrame = 0;
                     }
                     else
                     {
@@ -221,26 +105,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                         continue;
                     }
                 }
-                int src = v.FeedFrame * channels;
+                int src = feed.FeedFrame * channels;
                 for (int c = 0; c < channels; c++)
                 {
                     _chunk[f * channels + c] = samples[src + c];
                 }
-                v.FeedFrame++;
+                feed.FeedFrame++;
             }
             fixed (float* p = _chunk)
             {
-                RL.UpdateAudioStream(v.Stream, p, ChunkFrames);
+                RL.UpdateAudioStream(feed.Stream, p, ChunkFrames);
             }
         }
-    }
-
-    private void End(int index)
-    {
-        var v = _voices[index];
-        _voices.RemoveAt(index);
-        RL.StopAudioStream(v.Stream);
-        Return(v.Clip.Frequency, v.Clip.Channels, v.Stream);
     }
 
     private AudioStream Rent(int rate, int channels)
@@ -263,24 +139,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         stack.Push(stream);
     }
 
-    private int IndexOf(int voice)
-    {
-        if (voice <= 0)
-        {
-            return -1;
-        }
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            if (_voices[i].Id == voice)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
-    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
-
+    /// <summary>Ends every voice and unloads the pooled streams.</summary>
     public void Dispose()
     {
         if (_disposed)

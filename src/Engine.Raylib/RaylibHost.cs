@@ -1,11 +1,12 @@
+using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Rendering;
 using Engine.Scenes;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -27,7 +28,7 @@ public sealed class DisplayUnavailableException : Exception
 /// and opening another in the same process can crash inside the OpenGL driver (it keeps pointers into the driver it
 /// unloaded), so hosts that follow one another (tests) keep one window open with <see cref="RaylibHostOptions.KeepWindowOpen"/>.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     /// <summary>Exit code for a run that could not open its window.</summary>
     public const int NoDisplayExitCode = 3;
@@ -45,77 +46,66 @@ public sealed class RaylibHost : IDisposable
     private int _appliedFps = int.MinValue;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
+    private volatile string? _signal;
+
+    // The window's size as last seen; a change frees the driver's old frame buffers, whose memory is handed back to
+    // the system once the size has held for a moment (a drag-resize changes it every frame).
+    private int _windowWidth;
+    private int _windowHeight;
+    private int _trimInFrames;
+    private const int TrimDelayFrames = 30;
+    private readonly List<PosixSignalRegistration> _signalRegistrations = new();
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        ApplyNames(_options);
         if (s_open != null)
         {
             throw new InvalidOperationException("A window is already open in this process; dispose its host first");
         }
-        if (!HasDisplay(out var reason))
+        // Held from the check until the window exists, so the X server never sees its last client leave in between.
+        DisplayConnection? display = null;
+        if (s_kept == null)
+        {
+            display = DisplayConnection.TryOpen(out var reason) ?? throw new DisplayUnavailableException(reason);
+        }
+        else if (!HasDisplay(out var reason))
         {
             throw new DisplayUnavailableException(reason);
         }
-        int width = Math.Max(1, _options.Width);
-        int height = Math.Max(1, _options.Height);
-        _aspect = (float)width / height;
-
+        _aspect = (float)Math.Max(1, _options.Width) / Math.Max(1, _options.Height);
         if (_options.ResetEngine)
         {
             EngineLoop.Reset();
         }
         EngineRandom.InitState(_options.Seed ?? Environment.TickCount);
-
-        if (s_kept != null)
+        // Listening before the window opens: a signal that comes while it opens still ends the run cleanly.
+        if (_options.QuitOnSignals)
         {
-            // A window kept open by an earlier host of this process: take it over as it is.
-            if (s_keptThread != _thread)
-            {
-                throw new InvalidOperationException("The kept window belongs to another thread");
-            }
-            _renderer = s_kept;
-            s_kept = null;
-            _renderer.Reuse();
-            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
-            {
-                RL.SetWindowSize(width, height);
-            }
-            RL.SetWindowTitle(_options.Title ?? "Slopestorm");
+            ListenForSignals();
         }
-        else
+        try
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (_options.Hidden)
-            {
-                flags |= ConfigFlags.HiddenWindow;
-            }
-            if (_options.Resizable)
-            {
-                flags |= ConfigFlags.ResizableWindow;
-            }
-            if (_options.Msaa)
-            {
-                flags |= ConfigFlags.Msaa4xHint;
-            }
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, _options.Title ?? "Slopestorm");
-            if (!RL.IsWindowReady())
-            {
-                throw new DisplayUnavailableException("The window could not be opened on this display");
-            }
-            RL.SetExitKey(KeyboardKey.Null);
-            if (_options.Resizable)
-            {
-                RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
-            }
-            _renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
+            _renderer = OpenWindow();
+        }
+        catch
+        {
+            StopListeningForSignals();
+            throw;
+        }
+        finally
+        {
+            display?.Dispose();
         }
         s_open = this;
         RenderSystem.Install(_renderer);
+        if (_options.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullscreen();
+        }
         UpdateViewport();
 
         if (_options.Audio && SoundDeviceLikely())
@@ -137,6 +127,72 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    private RaylibRenderer OpenWindow()
+    {
+        RaylibRenderer renderer;
+        int width = Math.Max(1, _options.Width);
+        int height = Math.Max(1, _options.Height);
+
+        if (s_kept != null)
+        {
+            // A window kept open by an earlier host of this process: take it over as it is.
+            if (s_keptThread != _thread)
+            {
+                throw new InvalidOperationException("The kept window belongs to another thread");
+            }
+            renderer = s_kept;
+            s_kept = null;
+            renderer.Reuse();
+            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
+            {
+                RL.SetWindowSize(width, height);
+            }
+            RL.SetWindowTitle(WindowTitle(_options));
+        }
+        else
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (_options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+            if (_options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (_options.Msaa)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            RL.SetConfigFlags(flags);
+            RaylibTraceLog.Install();
+            RaylibTraceLog.OpeningTitle = WindowTitle(_options);
+            try
+            {
+                RL.InitWindow(width, height, WindowTitle(_options));
+            }
+            finally
+            {
+                RaylibTraceLog.OpeningTitle = null;
+            }
+            if (!RL.IsWindowReady())
+            {
+                throw new DisplayUnavailableException("The window could not be opened on this display");
+            }
+            EngineLog.Info($"Window open ({RL.GetScreenWidth().ToString(CultureInfo.InvariantCulture)} x {RL.GetScreenHeight().ToString(CultureInfo.InvariantCulture)})");
+            RL.SetExitKey(KeyboardKey.Null);
+            if (_options.Resizable)
+            {
+                RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
+            }
+            SetIcon(_options);
+            renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
+            PlaceNewWindow();
+        }
+        return renderer;
+    }
+
     public RaylibRenderer Renderer => _renderer;
 
     /// <summary>The game's rectangle inside the window (letterboxed to the starting shape).</summary>
@@ -147,59 +203,106 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>True once the window was asked to close (its close button) or <see cref="RequestQuit"/> was called.</summary>
-    public bool ShouldClose => _quit || (!_disposed && RL.WindowShouldClose());
+    /// <summary>
+    /// True once the window was asked to close (its close button), <see cref="RequestQuit"/> or the application's quit
+    /// was called, or (when listening) SIGTERM or SIGINT arrived.
+    /// </summary>
+    public bool ShouldClose => _quit || _signal != null || Application.QuitRequested || (!_disposed && RL.WindowShouldClose());
+
+    /// <summary>True while the window fills the screen (borderless).</summary>
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's placement now; in full screen, the size and position it goes back to.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (IsFullScreen)
+            {
+                return _windowed with { FullScreen = true };
+            }
+            var pos = RL.GetWindowPosition();
+            return new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+    }
+
+    private WindowPlacement _windowed;
+    private WindowPlacement? _reported;
+
+    private void PlaceNewWindow()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int sw = RL.GetMonitorWidth(monitor);
+        int sh = RL.GetMonitorHeight(monitor);
+        WindowPlacement? target = null;
+        if (_options.Placement is { IsUsable: true } saved && sw > 0 && sh > 0)
+        {
+            target = saved.KeptOn(sw, sh);
+        }
+        else if (_options.FitToScreen && sw > 0 && sh > 0)
+        {
+            target = WindowPlacement.Fit(sw, sh, _aspect);
+        }
+        if (target is { } t)
+        {
+            RL.SetWindowSize(t.Width, t.Height);
+            RL.SetWindowPosition(t.X, t.Y);
+        }
+        var pos = RL.GetWindowPosition();
+        _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        if (target is { FullScreen: true })
+        {
+            ToggleFullscreen();
+        }
+        _reported = Placement;
+    }
+
+    // The window's state for the game, its full-screen requests, and the placement reported when it changes.
+    private void FollowWindow()
+    {
+        if (Application.TakeFullScreenRequest(out bool full) && full != IsFullScreen)
+        {
+            ToggleFullscreen();
+        }
+        bool fullScreen = IsFullScreen;
+        Application.SetWindowState(RL.IsWindowFocused(), RL.IsWindowMinimized(), fullScreen);
+        if (!fullScreen && !RL.IsWindowMinimized())
+        {
+            var pos = RL.GetWindowPosition();
+            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+        if (FrameCount % 30 == 0)
+        {
+            ReportPlacement();
+        }
+    }
+
+    private void ReportPlacement()
+    {
+        if (_options.PlacementChanged == null || RL.IsWindowMinimized())
+        {
+            return;
+        }
+        var now = Placement;
+        if (now.IsUsable && now != _reported)
+        {
+            _reported = now;
+            _options.PlacementChanged(now);
+        }
+    }
 
     /// <summary>Raylib's measured frames per second.</summary>
     public int Fps => RL.GetFPS();
 
     /// <summary>
-    /// Whether a window can be opened: an X display must be named and answer (Raylib's window layer speaks X11, also
-    /// through XWayland). The reason says what is missing.
+    /// Whether a window can be opened: an X display must be named and answer with OpenGL (Raylib's window layer speaks
+    /// X11, also through XWayland). The reason says what is missing.
     /// </summary>
     public static bool HasDisplay(out string reason)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it on a desktop, or under xvfb-run for tests)"
-                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 or XWayland";
-            return false;
-        }
-        try
-        {
-            // A server that just dropped a closing client can refuse for a moment: ask a few times.
-            var handle = IntPtr.Zero;
-            for (int attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0)
-                {
-                    Thread.Sleep(100);
-                }
-                handle = XOpenDisplay(display);
-            }
-            if (handle == IntPtr.Zero)
-            {
-                reason = $"No display: the X display \"{display}\" does not answer";
-                return false;
-            }
-            XCloseDisplay(handle);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = "No display: the X11 client library (libX11) is not installed";
-            return false;
-        }
-        reason = "";
-        return true;
+        using var connection = DisplayConnection.TryOpen(out reason);
+        return connection != null;
     }
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     // miniaudio writes a screen of errors when it probes a machine without sound; probe the usual signs first.
     private static bool SoundDeviceLikely()
@@ -240,13 +343,46 @@ public sealed class RaylibHost : IDisposable
         {
             StepOnce();
         }
+        if (_signal != null)
+        {
+            EngineLog.Info($"{_signal} received: closing as the window's close button does");
+        }
         return 0;
+    }
+
+    /// <summary>The signal (SIGTERM or SIGINT) that asked the run to end, if one did.</summary>
+    public string? ReceivedSignal => _signal;
+
+    // The first SIGTERM or SIGINT ends the run after its frame, so the caller closes what it opened as on a normal
+    // quit; a second one while that hangs ends the process the default way.
+    private void ListenForSignals()
+    {
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT") })
+        {
+            _signalRegistrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (_signal == null && !_disposed)
+                {
+                    context.Cancel = true;
+                    _signal = name;
+                }
+            }));
+        }
+    }
+
+    private void StopListeningForSignals()
+    {
+        foreach (var registration in _signalRegistrations)
+        {
+            registration.Dispose();
+        }
+        _signalRegistrations.Clear();
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void RequestQuit() => _quit = true;
 
-    /// <summary>Runs frames: input, the engine's frame with drawing, audio.</summary>
+    /// <summary>Runs frames: input, then the engine's frame (its audio and drawing phases included).</summary>
     public void Step(int frames = 1)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -277,20 +413,31 @@ public sealed class RaylibHost : IDisposable
         RaylibInput.Simulate(RaylibInput.ToWindow(Viewport, gamePosition), down);
     }
 
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullScreen)
+        {
+            var pos = RL.GetWindowPosition();
+            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+        }
+        RL.ToggleBorderlessWindowed();
+    }
 
     private void StepOnce()
     {
         CheckThread();
         UpdateViewport();
-        RaylibInput.FeedPointer(Viewport);
+        // Keys and the gamepad first: the pointer's hand-over turns held steering keys into a drag.
         RaylibInput.FeedKeys();
+        RaylibInput.FeedGamepad();
+        RaylibInput.FeedPointer(Viewport);
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();
         }
+        FollowWindow();
         ApplyFrameRate();
-        if (EngineHooks.Draw == null || RenderSystem.Renderer != _renderer)
+        if (RenderSystem.Renderer != _renderer)
         {
             RenderSystem.Install(_renderer);
         }
@@ -308,7 +455,6 @@ public sealed class RaylibHost : IDisposable
             // Something took the drawing hook away: still show a frame, so the window keeps answering.
             _renderer.Render();
         }
-        _audio?.Pump();
         FrameCount = frame;
         _options.AfterFrame?.Invoke(this);
     }
@@ -327,6 +473,19 @@ public sealed class RaylibHost : IDisposable
     {
         int w = Math.Max(1, RL.GetRenderWidth());
         int h = Math.Max(1, RL.GetRenderHeight());
+        if (w != _windowWidth || h != _windowHeight)
+        {
+            if (_windowWidth != 0)
+            {
+                _trimInFrames = TrimDelayFrames;
+            }
+            _windowWidth = w;
+            _windowHeight = h;
+        }
+        else if (_trimInFrames > 0 && --_trimInFrames == 0)
+        {
+            NativeMemory.ReturnFreedMemory();
+        }
         var vp = Letterbox(w, h, _aspect);
         if (vp != Viewport)
         {
@@ -365,7 +524,9 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         CheckThread();
+        ReportPlacement();
         _disposed = true;
+        StopListeningForSignals();
         if (_audio != null)
         {
             AudioSystem.Backend = new SilentAudioBackend();

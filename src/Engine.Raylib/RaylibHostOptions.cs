@@ -8,7 +8,22 @@ public sealed class RaylibHostOptions
 
     public int Height { get; set; } = 960;
 
-    public string Title { get; set; } = "Slopestorm";
+    /// <summary>The window's title; none uses the entry assembly's name.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>The folder name of saved data and logs under the XDG bases (<see cref="Engine.Storage.DataFolder.Name"/>); none keeps it.</summary>
+    public string? DataFolderName { get; set; }
+
+    /// <summary>The log file's name (<see cref="Engine.Logging.EngineLog.FileName"/>); none keeps it.</summary>
+    public string? LogFileName { get; set; }
+
+    /// <summary>The window's icon: square RGBA pixels, rows from the top (<see cref="IconSize"/> on a side); none keeps the default.</summary>
+    public byte[]? IconRgba { get; set; }
+
+    public int IconSize { get; set; }
+
+    /// <summary>Starts in full screen (borderless, the size of the monitor) instead of a window.</summary>
+    public bool Fullscreen { get; set; }
 
     /// <summary>An invisible window that still draws and captures (window tests under Xvfb).</summary>
     public bool Hidden { get; set; }
@@ -48,6 +63,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool KeepWindowOpen { get; set; }
 
+    /// <summary>
+    /// SIGTERM and SIGINT end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
+    /// window does; a second signal ends the process at once. For the game, not for tests that share a process.
+    /// </summary>
+    public bool QuitOnSignals { get; set; }
+
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }
 
@@ -60,4 +81,17 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; set; }
 
     public int ScreenshotFrame { get; set; } = 1;
+
+    /// <summary>
+    /// A new window without a saved <see cref="Placement"/> gets a size that fits the screen it opens on (about
+    /// 85 % of its height, in the shape of <see cref="Width"/> by <see cref="Height"/>), centred.
+    /// </summary>
+    public bool FitToScreen { get; set; }
+
+    /// <summary>Where the window stood last time; it opens there again (kept on the screen), full screen if it was.</summary>
+    public WindowPlacement? Placement { get; set; }
+
+    /// <summary>Called with the window's placement whenever it changed (checked about twice a second) and at close.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; set; }
+
 }

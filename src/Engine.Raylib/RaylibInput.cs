@@ -14,6 +14,7 @@ internal static class RaylibInput
     internal const uint MousePositionEvent = 7;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeys();
+    private static readonly bool[] s_tapped = new bool[512];
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -52,15 +53,69 @@ internal static class RaylibInput
         bool touch = RL.GetTouchPointCount() > 0;
         Vector2 window = touch ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         bool down = touch || RL.IsMouseButtonDown(MouseButton.Left);
-        InputState.FeedPointer(ToGame(vp, window), down);
+        VirtualPointer.Feed(ToGame(vp, window), down);
     }
+
+    /// <summary>The first gamepad Raylib reports: its left stick and buttons (none connected: nothing held).</summary>
+    public static void FeedGamepad()
+    {
+        const int pad = 0;
+        if (!RL.IsGamepadAvailable(pad))
+        {
+            Gamepad.FeedMask(false, Vector2.Zero, 0);
+            return;
+        }
+        int mask = 0;
+        var buttons = s_padButtons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (RL.IsGamepadButtonDown(pad, buttons[i].Raylib))
+            {
+                mask |= Gamepad.Bit(buttons[i].Engine);
+            }
+        }
+        // Raylib's y axis points down.
+        var stick = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        Gamepad.FeedMask(true, stick, mask);
+    }
+
+    private static readonly (Raylib_cs.GamepadButton Raylib, Engine.Input.GamepadButton Engine)[] s_padButtons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.Input.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.Input.GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.Input.GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.Input.GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.Input.GamepadButton.DPadRight),
+    ];
 
     public static void FeedKeys()
     {
+        // A key pressed and let go between two frames is only in Raylib's queue of presses: it counts as held for
+        // this one frame, so a quick tap is not lost.
+        Array.Clear(s_tapped);
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = RL.GetKeyPressed();
+            if (code <= 0)
+            {
+                break;
+            }
+            if (code < s_tapped.Length)
+            {
+                s_tapped[code] = true;
+            }
+        }
         var keys = s_keys;
         for (int i = 0; i < keys.Length; i++)
         {
-            InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib));
+            int code = (int)keys[i].Raylib;
+            bool tapped = code >= 0 && code < s_tapped.Length && s_tapped[code];
+            InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib) || tapped);
         }
     }
 

@@ -278,8 +278,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        if (record != null)
+        {
+            record.TransparentEnd = record.Meshes.Count;
+        }
+        DrawShowThrough(_queue.ShowThrough);
         LastDrawn = opaque.Count + transparent.Count;
         LastCulled = _queue.Culled;
+        DrawDebugSpheres();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -288,6 +294,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>
+    /// A faint flat silhouette of each show-through item over everything, then the item again as normal: where it is
+    /// in sight the normal draw covers the silhouette (same depth passes), where something hides it the silhouette stays.
+    /// </summary>
+    private void DrawShowThrough(List<RenderItem> items)
+    {
+        if (items.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var ghost = items[i];
+            var c = ghost.Color;
+            ghost.Color = new EColor(0.4f + c.R * 0.6f, 0.4f + c.G * 0.6f, 0.4f + c.B * 0.6f, ShowThroughAlpha);
+            DrawItem(ghost, unlit: true);
+        }
+        if (Recording is { } record)
+        {
+            record.GhostEnd = record.Meshes.Count;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        for (int i = 0; i < items.Count; i++)
+        {
+            DrawItem(items[i]);
+        }
+    }
+
+    /// <summary>How strongly a hidden show-through part shows.</summary>
+    public const float ShowThroughAlpha = 0.6f;
 
     private void SetFrameUniforms(Vector3 eyeGl)
     {
@@ -332,10 +372,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
-    private void DrawItem(in RenderItem item)
+    private void DrawItem(in RenderItem item, bool unlit = false) => DrawItem(item, unlit || item.Material.Unlit ? 1f : 0f);
+
+    private void DrawItem(in RenderItem item, float unlit)
     {
         // A combined mesh says per slot whether it is flat.
-        float unlit = item.Mesh.Kind != MeshKind.Combined && item.Material.Unlit ? 1f : 0f;
+        if (item.Mesh.Kind == MeshKind.Combined)
+        {
+            unlit = 0f;
+        }
         if (unlit != _unlit)
         {
             _unlit = unlit;
@@ -432,6 +477,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         _released.Clear();
+    }
+
+    /// <summary>This frame's debug spheres, solid and unlit in their own colours.</summary>
+    private void DrawDebugSpheres()
+    {
+        var spheres = DebugDraw.Spheres;
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            var sphere = spheres[i];
+            if (_unlit != 1f)
+            {
+                _unlit = 1f;
+                RL.SetShaderValue(_shader, _locUnlit, 1f, ShaderUniformDataType.Float);
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(sphere.Color);
+            var world = Matrix4x4.CreateScale(sphere.Radius * 2f) * Matrix4x4.CreateTranslation(sphere.Center);
+            RL.DrawMesh(_meshes[(int)MeshKind.Sphere], _material, ToGl(world));
+        }
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Storage;
 using Engine.Loop;
 using Slopestorm.Analytics;
 using Slopestorm.Content;

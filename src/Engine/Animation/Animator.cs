@@ -12,9 +12,16 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>The standing state and its trigger.</summary>
     public const string Idle = "Idle";
+
+    /// <summary>The running state and its trigger.</summary>
     public const string Run = "Run";
+
+    /// <summary>The one-shot punch; afterwards the animator goes back to the state it interrupted.</summary>
     public const string Attack = "Attack";
+
+    /// <summary>The fallen state and its trigger.</summary>
     public const string Death = "Death";
 
     /// <summary>Seconds the punch lasts before the animator goes back to the state it left.</summary>
@@ -23,9 +30,11 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds over which one pose blends into the next.</summary>
     public const float BlendTime = 0.12f;
 
+    /// <summary>The rig that poses each state; without one the animator only keeps its state.</summary>
     [Serialized]
     public ProceduralRig? Rig;
 
+    /// <summary>The state the animator starts in.</summary>
     [Serialized]
     public string DefaultState = Idle;
 
@@ -36,12 +45,16 @@ public sealed class Animator : Behaviour
     private float _stateTime;
     private float _blend = 1f;
 
+    /// <summary>The state being shown (or blended into).</summary>
     public string CurrentState => _state;
 
+    /// <summary>Scaled seconds since the current state began.</summary>
     public float StateTime => _stateTime;
 
+    /// <summary>Whether the trigger was set and no update has consumed it yet.</summary>
     public bool IsTriggerPending(string name) => _pending.Contains(name);
 
+    /// <summary>Sets a trigger; the next update moves to the state of that name.</summary>
     public void SetTrigger(string name)
     {
         if (!_pending.Contains(name))
@@ -50,8 +63,10 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Clears a pending trigger, so no update acts on it.</summary>
     public void ResetTrigger(string name) => _pending.Remove(name);
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         _state = DefaultState;
@@ -59,6 +74,7 @@ public sealed class Animator : Behaviour
         _resumeState = DefaultState;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnUpdate()
     {
         Advance(Time.DeltaTime);

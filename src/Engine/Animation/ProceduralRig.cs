@@ -10,21 +10,27 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class ProceduralRig : Behaviour
 {
+    /// <summary>The body pivot, which leans while running.</summary>
     [Serialized]
     public Transform? Body;
 
+    /// <summary>The head, which nods with the body.</summary>
     [Serialized]
     public Transform? Head;
 
+    /// <summary>The left arm's shoulder pivot.</summary>
     [Serialized]
     public Transform? ArmLeft;
 
+    /// <summary>The right arm's shoulder pivot.</summary>
     [Serialized]
     public Transform? ArmRight;
 
+    /// <summary>The left leg's hip pivot.</summary>
     [Serialized]
     public Transform? LegLeft;
 
+    /// <summary>The right leg's hip pivot.</summary>
     [Serialized]
     public Transform? LegRight;
 
@@ -37,6 +43,7 @@ public sealed class ProceduralRig : Behaviour
 
     private Transform?[] Limbs => new[] { Body, Head, ArmLeft, ArmRight, LegLeft, LegRight };
 
+    /// <inheritdoc/>
     protected internal override void OnCreated() => Bind();
 
     /// <summary>Remembers the current local values of the limbs as the bind pose.</summary>

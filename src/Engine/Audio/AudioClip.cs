@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.Audio;
@@ -6,6 +8,7 @@ namespace Engine.Audio;
 /// Sound data: 32-bit float samples in -1..1, interleaved by channel. Immutable after creation; the sample array is
 /// owned by the clip and must not be changed by callers.
 /// </summary>
+[SharedAsset]
 public sealed class AudioClip
 {
     private AudioClip(string name, float[] samples, int channels, int frequency)
@@ -18,11 +21,13 @@ public sealed class AudioClip
         Length = (float)SampleFrames / frequency;
     }
 
+    /// <summary>The clip's name, as given when it was made.</summary>
     public string Name { get; }
 
     /// <summary>Interleaved samples: frame i, channel c is at i * Channels + c.</summary>
     public float[] Samples { get; }
 
+    /// <summary>Samples per frame: 1 for mono, 2 for stereo (interleaved).</summary>
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>
@@ -65,5 +70,6 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, frequency);
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";
+    /// <inheritdoc/>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)");
 }

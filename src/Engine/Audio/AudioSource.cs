@@ -20,6 +20,7 @@ public sealed class AudioSource : Behaviour
     private int _generation;
     private float _startTime;
 
+    /// <summary>The clip to play; another clip ends the current playback, and the new one starts with the next <see cref="Play"/>.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -36,6 +37,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Whether playback wraps at the clip's end; applies at once to a voice that is playing.</summary>
     public bool Loop
     {
         get => _loop;
@@ -192,6 +194,7 @@ public sealed class AudioSource : Behaviour
         _voice = 0;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled()
     {
         if (_playOnAwake && _clip != null)
@@ -200,10 +203,10 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void OnUpdate() => AudioSystem.TickFrame();
-
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => StopVoice();
 
+    /// <inheritdoc/>
     protected internal override void OnDestroyed() => StopVoice();
 
     internal override void OnRemoved() => StopVoice();

@@ -4,14 +4,12 @@ namespace Engine.Audio;
 
 /// <summary>
 /// The audio back end in use. The window host installs its own at start; everything else (tests, no sound card)
-/// uses a <see cref="SilentAudioBackend"/>, which plays nothing but keeps time. While any audio source runs, the
-/// engine calls <see cref="IAudioBackend.Update"/> once a frame with the real (unscaled) frame time, also at time
-/// scale 0. An engine reset stops every voice and puts a fresh silent back end in place.
+/// uses a <see cref="SilentAudioBackend"/>, which plays nothing but keeps time. The frame's audio phase calls
+/// <see cref="IAudioBackend.Update"/> once a frame with the real (unscaled) frame time, also at time scale 0. An engine reset stops every voice and puts a fresh silent back end in place.
 /// </summary>
 public static class AudioSystem
 {
     private static IAudioBackend s_backend = new SilentAudioBackend();
-    private static int s_lastTickFrame = -1;
 
     static AudioSystem()
     {
@@ -38,23 +36,13 @@ public static class AudioSystem
     /// <summary>Changes whenever the back end is replaced, so voice ids of the old one are not mistaken for new ones.</summary>
     internal static int Generation { get; private set; }
 
-    /// <summary>Advances the back end once per frame, however many sources ask.</summary>
-    internal static void TickFrame()
-    {
-        int frame = Time.FrameCount;
-        if (frame == s_lastTickFrame)
-        {
-            return;
-        }
-        s_lastTickFrame = frame;
-        s_backend.Update(Time.UnscaledDeltaTime);
-    }
+    /// <summary>The audio phase of the frame: the back end advances by the frame's real time.</summary>
+    internal static void TickFrame() => s_backend.Update(Time.UnscaledDeltaTime);
 
     private static void Reset()
     {
         s_backend.StopAll();
         s_backend = new SilentAudioBackend();
         Generation++;
-        s_lastTickFrame = -1;
     }
 }

@@ -3,9 +3,16 @@ namespace Engine.Audio;
 /// <summary>Wave shapes for <see cref="ClipSynth.Tone"/>.</summary>
 public enum Waveform
 {
+    /// <summary>A pure tone.</summary>
     Sine = 0,
+
+    /// <summary>A hollow, buzzing tone.</summary>
     Square = 1,
+
+    /// <summary>A soft tone between sine and square.</summary>
     Triangle = 2,
+
+    /// <summary>A bright, brassy tone.</summary>
     Saw = 3,
 }
 
@@ -15,6 +22,7 @@ public enum Waveform
 /// </summary>
 public static class ClipSynth
 {
+    /// <summary>Sample rate of made clips, in samples a second.</summary>
     public const int DefaultFrequency = 44100;
     private const float EdgeFade = 0.005f;
 

@@ -22,6 +22,7 @@ public interface IAudioBackend
     /// <summary>Volume 0..1 (clamped).</summary>
     void SetVolume(int voice, float volume);
 
+    /// <summary>Whether the voice wraps at its clip's end instead of ending.</summary>
     void SetLoop(int voice, bool loop);
 
     /// <summary>Playback position in seconds within the clip (0 for unknown voices).</summary>

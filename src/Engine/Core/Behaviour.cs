@@ -21,7 +21,11 @@ namespace Engine.Core;
 /// parents; the object is then absent. Routines hosted by a destroyed or deactivated behaviour stop.</item>
 /// <item>Objects built while a scene loads get their lifecycle calls when the scene is activated, in creation order.</item>
 /// </list>
-/// Behaviours added during a frame phase join from the next phase.
+/// A behaviour added or enabled during a frame phase joins at the next phase of that frame that calls it; the
+/// frame's phases are listed once, in <see cref="FramePhase"/> and <see cref="EngineLoop"/> (design.md, section 2
+/// "The frame", gives the joining rules). Every hook may add, enable, disable or destroy behaviours and objects: a
+/// walk over them skips what was removed before its turn and calls nothing twice. An exception thrown by a hook is
+/// logged and the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -29,11 +33,13 @@ public abstract class Behaviour : Component
 
     internal bool _started;
     internal bool _pendingStart;
+    internal int _pendingIndex = -1;
     internal int _updateIndex = -1;
     internal int _lateUpdateIndex = -1;
     internal int _physicsIndex = -1;
     internal int _routineCount;
 
+    /// <summary>Whether the behaviour runs; setting it false runs <see cref="OnDisabled"/> and stops its updates.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -55,38 +61,58 @@ public abstract class Behaviour : Component
     /// <summary>True when enabled, on an active object of the running scene, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _live;
 
+    /// <summary>Once, when the behaviour is first created on an active object (inside <c>AddComponent</c> or
+    /// <c>Instantiate</c>, or at the first activation, or when its scene is activated). Set up what the behaviour owns;
+    /// other services may not exist yet.</summary>
     protected internal virtual void OnCreated()
     {
     }
 
+    /// <summary>Each time the behaviour becomes enabled and active, right after <see cref="OnCreated"/> the first time.
+    /// Subscribe to events here.</summary>
     protected internal virtual void OnEnabled()
     {
     }
 
+    /// <summary>Once, in the starts phase before the behaviour's first physics step or update, if it is enabled and
+    /// active then. Every object created alongside it has been created: look up other services here.</summary>
     protected internal virtual void OnStart()
     {
     }
 
+    /// <summary>Every frame, in the updates phase, after the physics steps. Frame-time work reads
+    /// <see cref="Time.DeltaTime"/>.</summary>
     protected internal virtual void OnUpdate()
     {
     }
 
+    /// <summary>Every frame, in the late-updates phase, after every update, routine and tween of the frame
+    /// (cameras follow what moved).</summary>
     protected internal virtual void OnLateUpdate()
     {
     }
 
+    /// <summary>Every fixed physics step, before the world step (none at time scale 0, several in a long frame).
+    /// Read <see cref="Time.FixedDeltaTime"/> as the step's delta and <see cref="Input.InputState.StepPointerPressed"/>
+    /// or <see cref="Input.InputState.StepPointerReleased"/> for the pointer's edges since the previous step.</summary>
     protected internal virtual void OnPhysicsStep()
     {
     }
 
+    /// <summary>In a physics step, after the world step, for the first step in which a trigger and another
+    /// collider overlap, on the behaviours of both objects.</summary>
     protected internal virtual void OnTriggerEnter(Physics.Collider other)
     {
     }
 
+    /// <summary>When the behaviour is disabled, its object deactivated, or before <see cref="OnDestroyed"/> if it
+    /// was enabled. Unsubscribe here; routines it starts from here do not run.</summary>
     protected internal virtual void OnDisabled()
     {
     }
 
+    /// <summary>When the behaviour or its object is destroyed (at the end of the frame for <c>Destroy</c>, at once for
+    /// <c>DestroyImmediate</c>), children before parents. Release what it holds; it counts as absent afterwards.</summary>
     protected internal virtual void OnDestroyed()
     {
     }
@@ -94,7 +120,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a frame routine hosted by this behaviour. Its first step runs inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>Stops a routine; a handle that is none or already finished is ignored.</summary>
     public void StopRoutine(RoutineHandle? handle) => Routines.Stop(handle);
 
+    /// <summary>Stops every routine hosted by this behaviour.</summary>
     public void StopAllRoutines() => Routines.StopAll(this);
 }

@@ -12,6 +12,7 @@ public abstract class EngineObject
 {
     private string _name = "";
 
+    /// <summary>The object's name (a component's is its object's).</summary>
     public virtual string Name
     {
         get => _name;
@@ -48,19 +49,21 @@ public abstract class EngineObject
 
     /// <summary>Clones a template or a live object, keeping its placement.</summary>
     public static T Instantiate<T>(T original) where T : EngineObject
-        => Cloner.Instantiate(original, null, null, null, false);
+        => Cloner.Instantiate(original, null, null, null);
 
     /// <summary>Clones and places the clone in world space, optionally under a parent.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
-        => Cloner.Instantiate(original, position, rotation, parent, false);
+        => Cloner.Instantiate(original, position, rotation, parent);
 
     /// <summary>Clones under a parent, keeping the original's local placement.</summary>
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
-        => Cloner.Instantiate(original, null, null, parent, false);
+        => Cloner.Instantiate(original, null, null, parent);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
+/// <summary>Checks on engine objects held through any type.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary>

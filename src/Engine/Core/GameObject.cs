@@ -5,8 +5,13 @@ namespace Engine.Core;
 /// <summary>Where an object lives: in the running scene, in a scene being loaded, or outside every scene as a template.</summary>
 public enum ObjectSlot
 {
+    /// <summary>In the running scene.</summary>
     Live = 0,
+
+    /// <summary>In a scene being loaded; lifecycle calls wait for its activation.</summary>
     Staging = 1,
+
+    /// <summary>Outside every scene: never updated or drawn, and cloned by <c>Instantiate</c>.</summary>
     Template = 2,
 }
 
@@ -15,6 +20,9 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
+
+    /// <summary>The object's slot in the registry of all objects (-1 once removed).</summary>
+    internal int _registrySlot = -1;
 
     /// <summary>Creates a root object in the running scene (or in the scene being built while a scene loads).</summary>
     public GameObject(string name = "GameObject") : this(name, null)
@@ -52,14 +60,19 @@ public sealed class GameObject : EngineObject
 
     internal static GameObject CreateForClone(string name, ObjectSlot slot) => new(name, null, slot, true);
 
+    /// <summary>The object's transform.</summary>
     public Transform Transform { get; }
 
+    /// <summary>Free text for finding the object ("Untagged" by default).</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The layer ray casts and contacts go by.</summary>
     public Layer Layer { get; set; } = Layer.Default;
 
+    /// <summary>Where the object lives.</summary>
     public ObjectSlot Slot { get; internal set; }
 
+    /// <summary>Whether the object is a template, outside every scene.</summary>
     public bool IsTemplate => Slot == ObjectSlot.Template;
 
     /// <summary>Kept across scene loads (only meaningful on roots).</summary>
@@ -68,6 +81,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Order of creation, used to run a loaded scene's lifecycle in creation order.</summary>
     internal long CreationIndex { get; set; }
 
+    /// <summary>The object's own active flag (its parents may still be inactive).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -89,6 +103,7 @@ public sealed class GameObject : EngineObject
     /// <summary>True when the object's behaviours receive lifecycle calls: live, not destroyed and active in the hierarchy.</summary>
     internal bool IsRunning => Slot == ObjectSlot.Live && !IsDestroyed && ActiveInHierarchy;
 
+    /// <summary>Activates or deactivates the object; its behaviours get <c>OnEnabled</c> or <c>OnDisabled</c> when that changes whether they run.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed)
@@ -104,10 +119,12 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
+    /// <summary>Adds a component of the type; on an active object its creation and enabling hooks run inside the call.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -115,6 +132,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component of a type given at run time (not a transform).</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
@@ -133,6 +151,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}");
         }
         c.AttachTo(this);
+        Lifetime.NoteComponentMade();
         _components.Add(c);
         Lifetime.OnComponentAdded(c);
     }
@@ -140,6 +159,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponentSilently(Component c)
     {
         c.AttachTo(this);
+        Lifetime.NoteComponentMade();
         _components.Add(c);
     }
 
@@ -157,12 +177,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the type (or interface) on the object, and whether there was one.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class
     {
         component = GetComponent<T>();
         return component != null;
     }
 
+    /// <summary>Every component of the type (or interface) on the object, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -170,6 +192,7 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>Appends every component of the type on the object to a list, in the order they were added.</summary>
     public void GetComponents<T>(List<T> result) where T : class
     {
         foreach (var c in _components)
@@ -241,6 +264,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The first component of the type on the object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (Transform? t = Transform; t != null; t = t.Parent)
@@ -262,6 +286,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Every live, active object with the tag.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Lifetime.FindWithTag(tag);
 
+    /// <summary>The first live, active object with the tag, or none.</summary>
     public static GameObject? FindWithTag(string tag)
     {
         var all = Lifetime.FindWithTag(tag);

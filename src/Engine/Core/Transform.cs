@@ -2,9 +2,13 @@ using System.Numerics;
 
 namespace Engine.Core;
 
+/// <summary>The frame a translation or rotation is given in.</summary>
 public enum Space
 {
+    /// <summary>The transform's own axes.</summary>
     Self = 0,
+
+    /// <summary>The world's axes.</summary>
     World = 1,
 }
 
@@ -27,12 +31,14 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor, so followers (colliders, renderers) can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent transform (none for a root); setting it keeps the world placement.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
     public Transform Root
     {
         get
@@ -46,12 +52,18 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
+    internal List<Transform> Children => _children;
+
+    /// <summary>The child at a sibling index.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Position among the parent's children (0 for a root).</summary>
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves the transform to a position among its siblings (clamped to the ends; nothing for a root).</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
@@ -63,10 +75,13 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the transform before its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the transform after its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The direct child of that name, or none.</summary>
     public Transform? Find(string name)
     {
         foreach (var c in _children)
@@ -79,6 +94,7 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>Whether the transform is <paramref name="other"/> or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent)
@@ -91,6 +107,7 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Puts the transform under a parent (none for a root), keeping its world placement or its local one.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent)
@@ -113,6 +130,7 @@ public sealed class Transform : Component
         bool wasRunning = GameObject.IsRunning;
         _parent?._children.Remove(this);
         _parent = parent;
+        s_reparents++;
         parent?._children.Add(this);
         if (parent != null)
         {
@@ -152,6 +170,7 @@ public sealed class Transform : Component
     internal void AttachChildSilently(Transform parent)
     {
         _parent = parent;
+        s_reparents++;
         parent._children.Add(this);
         MarkDirty();
     }
@@ -160,10 +179,12 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        s_reparents++;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -174,6 +195,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -184,6 +206,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -194,12 +217,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
         set => LocalRotation = MathUtil.Euler(value);
     }
 
+    /// <summary>World position.</summary>
     public Vector3 Position
     {
         get
@@ -218,6 +243,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -238,6 +264,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y).</summary>
     public Vector3 EulerAngles
     {
         get => MathUtil.ToEuler(Rotation);
@@ -258,12 +285,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The transform's +x axis in world space.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The transform's +y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The transform's +z axis in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>Local to world space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -273,6 +304,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World to local space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -282,12 +314,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Moves by a distance given in the transform's own axes or the world's.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         Position += space == Space.World ? delta : Vector3.Transform(delta, Rotation);
@@ -307,6 +341,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns by Euler angles in degrees, about the transform's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = MathUtil.Euler(eulerDegrees);
@@ -320,6 +355,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns +z toward a world point, with +y as near world up as it can be.</summary>
     public void LookAt(Vector3 worldTarget)
     {
         var dir = worldTarget - Position;
@@ -330,12 +366,16 @@ public sealed class Transform : Component
         Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
     }
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
+    /// <summary>A local direction in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Counts every change of any transform, so followers can tell at a glance that nothing moved.</summary>
@@ -347,6 +387,21 @@ public sealed class Transform : Component
     /// </summary>
     internal int LocalVersion { get; private set; }
 
+    /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
+    internal int _physicsFollowers;
+
+    /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
+    internal bool _physicsMoved;
+
+    /// <summary>
+    /// Transforms with physics followers that changed (themselves or through an ancestor) since the physics world
+    /// last looked, each once: a ray cast brings only these into the world instead of every collider.
+    /// </summary>
+    internal static readonly List<Transform> s_physicsMoved = new(512);
+
+    /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
+    internal static long s_reparents;
+
     private void MarkDirty()
     {
         LocalVersion++;
@@ -357,6 +412,11 @@ public sealed class Transform : Component
     {
         Version++;
         ChangeCount++;
+        if (_physicsFollowers > 0 && !_physicsMoved)
+        {
+            _physicsMoved = true;
+            s_physicsMoved.Add(this);
+        }
         if (_worldDirty && _children.Count == 0)
         {
             return;

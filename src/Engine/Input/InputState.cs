@@ -5,24 +5,161 @@ namespace Engine.Input;
 /// <summary>Keys the engine reports. Hosts map their own key codes onto these.</summary>
 public enum Key
 {
+    /// <summary>No key.</summary>
     None = 0,
+
+    /// <summary>The Escape key.</summary>
     Escape,
+
+    /// <summary>The space bar.</summary>
     Space,
+
+    /// <summary>The Enter (Return) key.</summary>
     Enter,
+
+    /// <summary>The Backspace key.</summary>
     Backspace,
+
+    /// <summary>The Tab key.</summary>
     Tab,
+
+    /// <summary>The back-quote (grave accent) key.</summary>
     BackQuote,
+
+    /// <summary>The left arrow key.</summary>
     Left,
+
+    /// <summary>The right arrow key.</summary>
     Right,
+
+    /// <summary>The up arrow key.</summary>
     Up,
+
+    /// <summary>The down arrow key.</summary>
     Down,
+
+    /// <summary>The F1 function key.</summary>
     F1,
+
+    /// <summary>The F2 function key.</summary>
     F2,
+
+    /// <summary>The F3 function key.</summary>
     F3,
+
+    /// <summary>The F11 function key.</summary>
     F11,
+
+    /// <summary>The F12 function key.</summary>
     F12,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+
+    /// <summary>The A letter key.</summary>
+    A,
+
+    /// <summary>The B letter key.</summary>
+    B,
+
+    /// <summary>The C letter key.</summary>
+    C,
+
+    /// <summary>The D letter key.</summary>
+    D,
+
+    /// <summary>The E letter key.</summary>
+    E,
+
+    /// <summary>The F letter key.</summary>
+    F,
+
+    /// <summary>The G letter key.</summary>
+    G,
+
+    /// <summary>The H letter key.</summary>
+    H,
+
+    /// <summary>The I letter key.</summary>
+    I,
+
+    /// <summary>The J letter key.</summary>
+    J,
+
+    /// <summary>The K letter key.</summary>
+    K,
+
+    /// <summary>The L letter key.</summary>
+    L,
+
+    /// <summary>The M letter key.</summary>
+    M,
+
+    /// <summary>The N letter key.</summary>
+    N,
+
+    /// <summary>The O letter key.</summary>
+    O,
+
+    /// <summary>The P letter key.</summary>
+    P,
+
+    /// <summary>The Q letter key.</summary>
+    Q,
+
+    /// <summary>The R letter key.</summary>
+    R,
+
+    /// <summary>The S letter key.</summary>
+    S,
+
+    /// <summary>The T letter key.</summary>
+    T,
+
+    /// <summary>The U letter key.</summary>
+    U,
+
+    /// <summary>The V letter key.</summary>
+    V,
+
+    /// <summary>The W letter key.</summary>
+    W,
+
+    /// <summary>The X letter key.</summary>
+    X,
+
+    /// <summary>The Y letter key.</summary>
+    Y,
+
+    /// <summary>The Z letter key.</summary>
+    Z,
+
+    /// <summary>The 0 key of the top row.</summary>
+    Digit0,
+
+    /// <summary>The 1 key of the top row.</summary>
+    Digit1,
+
+    /// <summary>The 2 key of the top row.</summary>
+    Digit2,
+
+    /// <summary>The 3 key of the top row.</summary>
+    Digit3,
+
+    /// <summary>The 4 key of the top row.</summary>
+    Digit4,
+
+    /// <summary>The 5 key of the top row.</summary>
+    Digit5,
+
+    /// <summary>The 6 key of the top row.</summary>
+    Digit6,
+
+    /// <summary>The 7 key of the top row.</summary>
+    Digit7,
+
+    /// <summary>The 8 key of the top row.</summary>
+    Digit8,
+
+    /// <summary>The 9 key of the top row.</summary>
+    Digit9,
 }
 
 /// <summary>
@@ -45,6 +182,12 @@ public static class InputState
     private static bool s_releaseLatched;
     private static bool s_deferredRelease;
 
+    // Edges of frames since the last physics step, and the edges the running step sees.
+    private static bool s_stepPressPending;
+    private static bool s_stepReleasePending;
+    private static bool s_stepPressed;
+    private static bool s_stepReleased;
+
     /// <summary>Several touches at once; when off only the primary pointer counts.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
 
@@ -57,21 +200,41 @@ public static class InputState
     /// <summary>The primary pointer went up in this frame.</summary>
     public static bool PointerReleased => s_released;
 
+    /// <summary>
+    /// The primary pointer went down since the previous physics step: true in the first step after the frame that
+    /// saw the press, also when that frame ran no step. Read it from physics-step code.
+    /// </summary>
+    public static bool StepPointerPressed => s_stepPressed;
+
+    /// <summary>
+    /// The primary pointer went up since the previous physics step: true in the first step after the frame that
+    /// saw the release, also when that frame ran no step. Read it from physics-step code.
+    /// </summary>
+    public static bool StepPointerReleased => s_stepReleased;
+
     /// <summary>Pointer position in pixels, origin bottom left.</summary>
     public static Vector2 PointerPosition => s_position;
 
     /// <summary>Mouse-button style queries for the primary pointer (button 0).</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && s_pressed;
 
+    /// <summary>Whether the pointer is down (button 0 only).</summary>
     public static bool GetMouseButton(int button) => button == 0 && s_down;
 
+    /// <summary>Whether the pointer went up in this frame (button 0 only).</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && s_released;
 
+    /// <summary>Whether the key is held.</summary>
     public static bool GetKey(Key key) => s_held.Contains(key);
 
+    /// <summary>Whether the key went down in this frame.</summary>
     public static bool GetKeyDown(Key key) => s_pressedKeys.Contains(key);
 
+    /// <summary>Whether the key went up in this frame.</summary>
     public static bool GetKeyUp(Key key) => s_releasedKeys.Contains(key);
+
+    /// <summary>Whether the host has fed the key as held for the coming frame (before the frame reads it).</summary>
+    public static bool IsKeyFed(Key key) => s_feedKeys.Contains(key);
 
     /// <summary>Host side: where the pointer is and whether it is down now.</summary>
     public static void FeedPointer(Vector2 position, bool down)
@@ -154,10 +317,26 @@ public static class InputState
         }
         s_held.Clear();
         s_held.UnionWith(s_feedKeys);
+        s_stepPressPending |= s_pressed;
+        s_stepReleasePending |= s_released;
+        // Outside a step nothing is "since the previous step"; the edges wait for the next one.
+        s_stepPressed = false;
+        s_stepReleased = false;
+    }
+
+    /// <summary>Hands the edges gathered since the previous physics step to this one.</summary>
+    internal static void BeginPhysicsStep()
+    {
+        s_stepPressed = s_stepPressPending;
+        s_stepReleased = s_stepReleasePending;
+        s_stepPressPending = false;
+        s_stepReleasePending = false;
     }
 
     internal static void EndFrame()
     {
+        s_stepPressed = false;
+        s_stepReleased = false;
     }
 
     internal static void Reset()
@@ -169,6 +348,10 @@ public static class InputState
         s_pressLatched = false;
         s_releaseLatched = false;
         s_deferredRelease = false;
+        s_stepPressPending = false;
+        s_stepReleasePending = false;
+        s_stepPressed = false;
+        s_stepReleased = false;
         s_position = Vector2.Zero;
         s_feedPosition = Vector2.Zero;
         s_feedKeys.Clear();

@@ -1,15 +1,26 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
+using Engine.Storage;
 
 namespace Engine.Logging;
 
 /// <summary>Kinds of log message, numbered as the message stream reports them.</summary>
 public enum LogKind
 {
+    /// <summary>Something failed; the engine answered a fallback.</summary>
     Error = 0,
+
+    /// <summary>A check that should never fail did.</summary>
     Assert = 1,
+
+    /// <summary>Something is off but the game goes on as asked.</summary>
     Warning = 2,
+
+    /// <summary>A plain message.</summary>
     Info = 3,
+
+    /// <summary>An exception caught and logged with its stack trace.</summary>
     Exception = 4,
 }
 
@@ -17,15 +28,27 @@ public enum LogKind
 public delegate void LogMessageHandler(string message, string stackTrace, LogKind kind);
 
 /// <summary>
-/// The engine log. Each entry goes to standard error, to the log file in the data folder and to
+/// The engine log. Each entry goes to standard error, to the log file in the state folder and to
 /// <see cref="MessageReceived"/>. Everything runs on the main thread, so nothing is locked beyond the file.
+/// Every line starts with its local date and time; the file starts each launch with <see cref="SessionHeader"/>,
+/// is rotated at <see cref="MaxFileBytes"/> keeping <see cref="KeptOldFiles"/> older files (NAME.log.1 the newest),
+/// and a log left in the data folder by an older version ("logs/NAME.log") is moved to the state folder once.
 /// </summary>
 public static class EngineLog
 {
+    /// <summary>Size at which the log file is rotated.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    /// <summary>How many rotated files are kept by default.</summary>
+    public const int DefaultKeptOldFiles = 3;
+
     private static readonly object s_fileLock = new();
-    private static StreamWriter? s_file;
+    private static readonly UTF8Encoding s_utf8 = new(false);
+    private static FileStream? s_file;
+    private static string? s_filePath;
     private static bool s_fileFailed;
     private static bool s_inHandler;
+    private static string? s_fileName;
 
     /// <summary>Raised for every entry, after it was written.</summary>
     public static event LogMessageHandler? MessageReceived;
@@ -36,14 +59,67 @@ public static class EngineLog
     /// <summary>When false, no log file is opened (the headless host runs without one).</summary>
     public static bool WriteToFile { get; set; } = true;
 
-    public static void Info(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Info);
+    /// <summary>The log file's name in the state folder; until the application sets one, the data folder's name with ".log".</summary>
+    public static string FileName
+    {
+        get => s_fileName ?? DataFolder.Name + ".log";
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(['/', '\\', '\0']) >= 0)
+            {
+                throw new ArgumentException($"\"{value}\" is not a file name", nameof(value));
+            }
+            s_fileName = value;
+        }
+    }
 
-    public static void Warning(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Warning);
+    /// <summary>The log file in use (or to be used by the next entry).</summary>
+    public static string FilePath => s_filePath ?? Path.Combine(DataFolder.StateRoot, FileName);
 
-    public static void Error(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Error);
+    /// <summary>Answers the first line the file gets in each launch (version, system, renderer, folders); read when the file opens.</summary>
+    public static Func<string>? SessionHeader { get; set; }
 
-    public static void Assert(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Assert);
+    /// <summary>Size at which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
+    /// <summary>How many rotated files are kept (NAME.log.1 the newest).</summary>
+    public static int KeptOldFiles { get; set; } = DefaultKeptOldFiles;
+
+    /// <summary>Logs a plain message (its text; "Null" for none).</summary>
+    public static void Info(object? message) => Write(Text(message), "", LogKind.Info);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(object? message) => Write(Text(message), "", LogKind.Warning);
+
+    /// <summary>Logs an error.</summary>
+    public static void Error(object? message) => Write(Text(message), "", LogKind.Error);
+
+    /// <summary>Logs a failed check.</summary>
+    public static void Assert(object? message) => Write(Text(message), "", LogKind.Assert);
+
+    // Interpolated messages come here: their numbers are written in the invariant culture.
+    /// <summary>Logs a plain message written in the invariant culture.</summary>
+    public static void Info(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Info);
+
+    /// <summary>Logs a warning written in the invariant culture.</summary>
+    public static void Warning(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Warning);
+
+    /// <summary>Logs an error written in the invariant culture.</summary>
+    public static void Error(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Error);
+
+    /// <summary>Logs a failed check written in the invariant culture.</summary>
+    public static void Assert(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Assert);
+
+    /// <summary>A message object as text; numbers and other formattable values in the invariant culture.</summary>
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "Null",
+    };
+
+    /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception ex)
     {
         Write($"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "", LogKind.Exception);
@@ -51,12 +127,13 @@ public static class EngineLog
 
     private static void Write(string message, string stackTrace, LogKind kind)
     {
-        string line = $"[{DateTime.Now:HH:mm:ss.fff}] {KindLabel(kind)} {message}";
+        string stamp = Stamp(DateTime.Now);
+        string line = stamp + " " + KindLabel(kind) + " " + message;
         if (WriteToStandardError)
         {
             Console.Error.WriteLine(line);
         }
-        WriteFile(line, stackTrace);
+        WriteFile(stamp, line, stackTrace);
 
         // A handler that logs again would recurse without end; its entries still reach the outputs above.
         if (s_inHandler)
@@ -78,6 +155,8 @@ public static class EngineLog
         }
     }
 
+    private static string Stamp(DateTime time) => "[" + time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "]";
+
     private static string KindLabel(LogKind kind) => kind switch
     {
         LogKind.Error => "ERROR",
@@ -87,7 +166,148 @@ public static class EngineLog
         _ => "INFO",
     };
 
-    private static void WriteFile(string line, string stackTrace)
+    private static void WriteFile(string stamp, string line, string stackTrace)
+    {
+        if (!WriteToFile || s_fileFailed)
+        {
+            return;
+        }
+        var text = new StringBuilder(line.Length + stackTrace.Length + 64).Append(line).Append('\n');
+        if (stackTrace.Length > 0)
+        {
+            // Every line carries the date, so a trace read alone still says when it happened.
+            foreach (string traceLine in stackTrace.Split('\n'))
+            {
+                text.Append(stamp).Append("   ").Append(traceLine.TrimEnd('\r')).Append('\n');
+            }
+        }
+        byte[] bytes = s_utf8.GetBytes(text.ToString());
+        lock (s_fileLock)
+        {
+            try
+            {
+                if (s_file == null)
+                {
+                    OpenFile(stamp);
+                }
+                else if (s_file.Length > 0 && s_file.Length + bytes.Length > MaxFileBytes)
+                {
+                    s_file.Dispose();
+                    s_file = null;
+                    Rotate(s_filePath!);
+                    s_file = OpenStream(s_filePath!);
+                }
+                s_file!.Write(bytes);
+                s_file.Flush();
+            }
+            catch (Exception ex)
+            {
+                // The log never stops the game: without a file it still reaches standard error and the handlers.
+                s_fileFailed = true;
+                s_file?.Dispose();
+                s_file = null;
+                Console.Error.WriteLine($"log file unavailable: {ex.Message}");
+            }
+        }
+    }
+
+    private static void OpenFile(string stamp)
+    {
+        string path = Path.Combine(DataFolder.StateRoot, FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        MoveOldLog(path);
+        if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+        {
+            Rotate(path);
+        }
+        s_filePath = path;
+        s_file = OpenStream(path);
+        string? header = null;
+        try
+        {
+            header = SessionHeader?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            header = "(the launch header could not be made: " + ex.Message + ")";
+        }
+        if (header != null)
+        {
+            s_file.Write(s_utf8.GetBytes(stamp + " ==== " + header.Replace('\n', ' ') + "\n"));
+        }
+    }
+
+    private static FileStream OpenStream(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // A line torn by a crash is ended first, so it never joins this launch's first line.
+        if (stream.Length > 0)
+        {
+            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            reader.Seek(-1, SeekOrigin.End);
+            if (reader.ReadByte() != '\n')
+            {
+                stream.WriteByte((byte)'\n');
+            }
+        }
+        return stream;
+    }
+
+    // NAME.log becomes NAME.log.1, .1 becomes .2 and so on; the oldest kept file is replaced.
+    private static void Rotate(string path)
+    {
+        int keep = Math.Max(0, KeptOldFiles);
+        if (keep == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        for (int i = keep - 1; i >= 1; i--)
+        {
+            string older = path + "." + i.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(older))
+            {
+                File.Move(older, path + "." + (i + 1).ToString(CultureInfo.InvariantCulture), overwrite: true);
+            }
+        }
+        File.Move(path, path + ".1", overwrite: true);
+    }
+
+    // Older versions kept the log in the data folder; it moves to the state folder the first time, when nothing is there yet.
+    private static void MoveOldLog(string path)
+    {
+        string old = Path.Combine(DataFolder.Root, "logs", FileName);
+        try
+        {
+            if (File.Exists(old) && !File.Exists(path) && !string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal))
+            {
+                File.Move(old, path);
+                TryDeleteEmptyFolder(Path.GetDirectoryName(old)!);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the old log {old} could not be moved to {path}: {ex.Message}");
+        }
+    }
+
+    private static void TryDeleteEmptyFolder(string folder)
+    {
+        try
+        {
+            if (!Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An old folder left in place does no harm.
+        }
+    }
+
+    /// <summary>Opens the log file now, so this launch's header leads it even before the first entry.</summary>
+    public static void StartSession()
     {
         if (!WriteToFile || s_fileFailed)
         {
@@ -99,20 +319,14 @@ public static class EngineLog
             {
                 if (s_file == null)
                 {
-                    string dir = Path.Combine(DataFolder.Root, "logs");
-                    Directory.CreateDirectory(dir);
-                    var stream = new FileStream(Path.Combine(dir, "slopestorm.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                    s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                }
-                s_file.WriteLine(line);
-                if (stackTrace.Length > 0)
-                {
-                    s_file.WriteLine(stackTrace);
+                    OpenFile(Stamp(DateTime.Now));
                 }
             }
             catch (Exception ex)
             {
                 s_fileFailed = true;
+                s_file?.Dispose();
+                s_file = null;
                 Console.Error.WriteLine($"log file unavailable: {ex.Message}");
             }
         }
@@ -125,6 +339,7 @@ public static class EngineLog
         {
             s_file?.Dispose();
             s_file = null;
+            s_filePath = null;
             s_fileFailed = false;
         }
         MessageReceived = null;

@@ -5,8 +5,10 @@ public static class EngineRandom
 {
     private static Random s_random = new(12345);
 
+    /// <summary>The seed the generator was last started with.</summary>
     public static int Seed { get; private set; } = 12345;
 
+    /// <summary>Starts the generator again from a seed: the same seed gives the same draws.</summary>
     public static void InitState(int seed)
     {
         Seed = seed;

@@ -11,8 +11,10 @@ namespace Engine.Loop;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>The default frame time: 60 frames a second.</summary>
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>Resets the engine and runs it headless with a seed and a fixed frame time.</summary>
     public HeadlessHost(int seed = 1234, float frameDelta = DefaultDelta)
     {
         FrameDelta = frameDelta;
@@ -20,8 +22,10 @@ public sealed class HeadlessHost
         Reset();
     }
 
+    /// <summary>Real seconds each frame lasts.</summary>
     public float FrameDelta { get; set; }
 
+    /// <summary>The seed the random generator gets at each reset.</summary>
     public int Seed { get; }
 
     /// <summary>Destroys every object and clears the engine's static state, then seeds the generator again.</summary>
@@ -46,7 +50,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            InputState.FeedPointer(_pointer, _pointerDown);
+            VirtualPointer.Feed(_pointer, _pointerDown);
             EngineLoop.RunFrame(FrameDelta);
         }
     }
@@ -69,18 +73,23 @@ public sealed class HeadlessHost
     /// <summary>Runs frames for the given seconds of real time.</summary>
     public void RunSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameDelta));
 
+    /// <summary>Puts the scripted pointer down at a point (pixels, origin bottom left); seen from the next frame.</summary>
     public void Press(float x, float y)
     {
         _pointer = new Vector2(x, y);
         _pointerDown = true;
     }
 
+    /// <summary>Moves the scripted pointer, held or not.</summary>
     public void MoveTo(float x, float y) => _pointer = new Vector2(x, y);
 
+    /// <summary>Lifts the scripted pointer.</summary>
     public void Release() => _pointerDown = false;
 
+    /// <summary>Holds a key down from the next frame.</summary>
     public void KeyDown(Key key) => InputState.FeedKey(key, true);
 
+    /// <summary>Lets go of a key from the next frame.</summary>
     public void KeyUp(Key key) => InputState.FeedKey(key, false);
 
     /// <summary>Builds and activates a registered scene at once.</summary>

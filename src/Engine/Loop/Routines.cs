@@ -12,8 +12,10 @@ public sealed class RoutineHandle
     internal YieldInstruction? _waiting;
     internal int _lastFrame = -1;
 
+    /// <summary>False once the routine has ended or was stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The behaviour the routine runs on.</summary>
     public Behaviour? Host => _host;
 }
 
@@ -22,6 +24,11 @@ public abstract class YieldInstruction
 {
     /// <summary>True while the routine must keep waiting.</summary>
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>Called each time a routine yields this instruction, before its first check.</summary>
+    internal virtual void OnYielded()
+    {
+    }
 }
 
 /// <summary>Waits until the predicate holds; the predicate is evaluated once a frame.</summary>
@@ -29,61 +36,68 @@ public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> _predicate;
 
+    /// <summary>Waits until <paramref name="predicate"/> answers true.</summary>
     public WaitUntil(Func<bool> predicate) => _predicate = predicate;
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !_predicate();
 }
 
-/// <summary>Waits while the predicate holds.</summary>
-public sealed class WaitWhile : YieldInstruction
+/// <summary>
+/// A wait of some seconds on one clock, counted from the moment it is yielded: it ends on the first frame at which
+/// that much time has passed, and yielded again it waits its full time again.
+/// </summary>
+public abstract class TimedWait : YieldInstruction
 {
-    private readonly Func<bool> _predicate;
+    // Frame times are float sums: 30 frames of 1/60 s can come out a hair under 0.5 s, which must still count as 0.5 s.
+    private const float Tolerance = 1e-4f;
 
-    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+    private readonly float _seconds;
+    private float _start = float.NaN;
 
-    public override bool KeepWaiting => _predicate();
+    private protected TimedWait(float seconds) => _seconds = seconds;
+
+    /// <summary>How long the wait lasts, in seconds of its clock.</summary>
+    public float Seconds => _seconds;
+
+    private protected abstract float Now { get; }
+
+    internal override void OnYielded() => _start = Now;
+
+    /// <inheritdoc/>
+    public override bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(_start))
+            {
+                _start = Now;
+            }
+            return Now - _start < _seconds - Tolerance;
+        }
+    }
 }
 
 /// <summary>Waits for seconds of scaled time.</summary>
-public sealed class WaitForSeconds : YieldInstruction
+public sealed class WaitForSeconds : TimedWait
 {
-    private readonly float _seconds;
-    private float _end = float.NaN;
-
-    public WaitForSeconds(float seconds) => _seconds = seconds;
-
-    public override bool KeepWaiting
+    /// <summary>Waits this many seconds of scaled time from the yield.</summary>
+    public WaitForSeconds(float seconds) : base(seconds)
     {
-        get
-        {
-            if (float.IsNaN(_end))
-            {
-                _end = Time.ScaledTime + _seconds;
-            }
-            return Time.ScaledTime < _end;
-        }
     }
+
+    private protected override float Now => Time.ScaledTime;
 }
 
 /// <summary>Waits for seconds of real time.</summary>
-public sealed class WaitForSecondsRealtime : YieldInstruction
+public sealed class WaitForSecondsRealtime : TimedWait
 {
-    private readonly float _seconds;
-    private float _end = float.NaN;
-
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-
-    public override bool KeepWaiting
+    /// <summary>Waits this many seconds of real time from the yield.</summary>
+    public WaitForSecondsRealtime(float seconds) : base(seconds)
     {
-        get
-        {
-            if (float.IsNaN(_end))
-            {
-                _end = Time.UnscaledTime + _seconds;
-            }
-            return Time.UnscaledTime < _end;
-        }
     }
+
+    private protected override float Now => Time.UnscaledTime;
 }
 
 /// <summary>
@@ -102,9 +116,9 @@ internal static class Routines
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new RoutineHandle { _host = host };
-        if (host.IsDestroyed || !host.GameObject.ActiveInHierarchy)
+        if (!CanHost(host))
         {
-            EngineLog.Warning($"Routine not started: {host.GameObject.Name} is inactive or destroyed");
+            EngineLog.Warning($"Routine not started: {host.GameObject.Name} is inactive, disabled or destroyed");
             handle.IsRunning = false;
             return handle;
         }
@@ -114,6 +128,13 @@ internal static class Routines
         Step(handle);
         return handle;
     }
+
+    /// <summary>
+    /// Whether a behaviour can run routines: enabled, on an active object, and neither destroyed nor being destroyed
+    /// (so a routine asked for from its own OnDisabled or OnDestroyed never runs).
+    /// </summary>
+    internal static bool CanHost(Behaviour host)
+        => !host.IsDestroyed && !host._dying && host.Enabled && host.GameObject.ActiveInHierarchy;
 
     public static void Stop(RoutineHandle? handle)
     {
@@ -184,6 +205,11 @@ internal static class Routines
             {
                 continue;
             }
+            if (h._host != null && !CanHost(h._host))
+            {
+                Finish(h);
+                continue;
+            }
             if (h._waiting != null)
             {
                 bool keep;
@@ -247,6 +273,7 @@ internal static class Routines
                     continue;
                 case YieldInstruction wait:
                     h._waiting = wait;
+                    wait.OnYielded();
                     return;
                 default:
                     return;

@@ -1,9 +1,15 @@
 namespace Engine.Loop;
 
-/// <summary>The frame clock. Hosts advance it once a frame; the physics phase reports the fixed step as the delta.</summary>
+/// <summary>
+/// The frame clock, advanced once a frame by the loop. Physics-step code reads <see cref="FixedDeltaTime"/> as its
+/// delta; <see cref="DeltaTime"/> keeps the frame's value throughout the frame.
+/// </summary>
 public static class Time
 {
+    /// <summary>The default physics step: 50 steps a second.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>The longest real frame time a frame counts (a third of a second).</summary>
     public const float MaxFrameTime = 1f / 3f;
 
     private static float s_timeScale = 1f;
@@ -22,12 +28,13 @@ public static class Time
         }
     }
 
-    /// <summary>Scaled seconds of this frame (the fixed step while physics steps run).</summary>
+    /// <summary>Scaled seconds of this frame (also inside the physics steps).</summary>
     public static float DeltaTime { get; internal set; }
 
     /// <summary>Real seconds of this frame, clamped to a third of a second.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
+    /// <summary>Seconds of scaled time per physics step; physics-step code reads it as its delta.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Scaled seconds since start.</summary>
@@ -39,6 +46,7 @@ public static class Time
     /// <summary>Scaled time at the current physics step.</summary>
     public static float FixedTime { get; internal set; }
 
+    /// <summary>Frames run since the engine started or was reset.</summary>
     public static int FrameCount { get; internal set; }
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
@@ -65,6 +73,7 @@ public static class Time
 /// <summary>The fixed-step accumulator: how many physics steps a frame of scaled time owes.</summary>
 public sealed class FixedStepper
 {
+    /// <summary>Scaled seconds gathered toward the next step.</summary>
     public float Accumulator { get; private set; }
 
     /// <summary>Adds a frame's scaled time and answers the number of whole steps it now holds.</summary>
@@ -89,5 +98,6 @@ public sealed class FixedStepper
         return steps;
     }
 
+    /// <summary>Drops the gathered time.</summary>
     public void Reset() => Accumulator = 0f;
 }

@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in local space.</summary>
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, both in local space.</summary>
 public sealed class BoxCollider : Collider
 {
     [Serialized]

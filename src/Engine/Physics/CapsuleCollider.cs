@@ -6,7 +6,7 @@ using Jitter2.Collision.Shapes;
 namespace Engine.Physics;
 
 /// <summary>
-/// A capsule along the local y axis around <see cref="Center"/>: <see cref="Height"/> is the full height, caps included.
+/// A capsule along the local y axis around <see cref="Collider.Center"/>: <see cref="Height"/> is the full height, caps included.
 /// The radius follows the larger of the x and z scale, the height the y scale.
 /// </summary>
 public sealed class CapsuleCollider : Collider
@@ -17,6 +17,7 @@ public sealed class CapsuleCollider : Collider
     [Serialized]
     private float _height = 2f;
 
+    /// <summary>Radius of the caps and the body, before the transform's scale.</summary>
     public float Radius
     {
         get => _radius;

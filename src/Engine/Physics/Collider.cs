@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     /// <summary>Smallest extent a shape is given, so an object scaled through zero keeps a valid shape.</summary>
     internal const float MinExtent = 1e-4f;
 
+    /// <summary>Friction of a new collider.</summary>
     public const float DefaultFriction = 0.5f;
 
     [Serialized]
@@ -46,6 +47,8 @@ public abstract class Collider : Behaviour
     internal Vector3 _syncedPosition;
     internal Quaternion _syncedRotation;
     internal bool _shapeDirty;
+    internal bool _syncQueued;
+    internal long _bodyCheckedAt = -1;
 
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger
@@ -138,9 +141,10 @@ public abstract class Collider : Behaviour
     protected void OnShapeChanged()
     {
         _shapeDirty = true;
-        PhysicsWorld.s_shapesDirty = true;
+        PhysicsWorld.QueueSync(this);
     }
 
+    /// <summary>Tells the world that the shape's centre moved.</summary>
     protected void OnCenterChanged() => PhysicsWorld.OnCenterChanged(this);
 
     internal static float Extent(float v) => float.IsFinite(v) ? MathF.Max(MathF.Abs(v), MinExtent) : MinExtent;

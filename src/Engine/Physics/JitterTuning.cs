@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -6,8 +7,13 @@ using Jitter2.Dynamics;
 namespace Engine.Physics;
 
 /// <summary>
-/// Sizes of the physics library's own tables that it offers no setting for, set when a world or body is made. When
-/// the library's layout is not what this expects, its defaults stay and one warning per world says so.
+/// Sizes of the physics library's own tables that it offers no setting for, set when a world or body is made, written
+/// against Jitter2 2.13.0 exactly (the package is pinned to it). Members are reached through
+/// <see cref="UnsafeAccessorAttribute"/>; the three world fields whose types are the library's own internal types
+/// (which an accessor cannot return) are read once per world through fields looked up once. When the library's layout
+/// is not what this expects, its defaults stay and one warning per world says so. The small pair set lasts only until
+/// the library grows it: in a crowd (more pairs than it has room for) the library makes a new, full-size set and the
+/// tuning is lost for that world.
 /// </summary>
 internal static class JitterTuning
 {
@@ -50,8 +56,27 @@ internal static class JitterTuning
 
     private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static readonly FieldInfo? s_contacts = typeof(RigidBody).GetField("InternalContacts", AnyInstance);
-    private static readonly FieldInfo? s_connections = typeof(RigidBody).GetField("InternalConnections", AnyInstance);
+    private const string PairSetType = "Jitter2.Collision.PairHashSet, Jitter2";
+    private const string SweepType = "Jitter2.World+CcdQuery, Jitter2";
+
+    private static readonly FieldInfo? s_pairSet = typeof(DynamicTree).GetField("potentialPairs", AnyInstance);
+    private static readonly FieldInfo? s_slots = s_pairSet?.FieldType.GetField("Slots", AnyInstance);
+    private static readonly FieldInfo? s_contactTable = typeof(Jitter2.World).GetField("arbiters", AnyInstance);
+    private static readonly FieldInfo? s_shards = s_contactTable?.FieldType.GetField("dictionaries", AnyInstance);
+    private static readonly FieldInfo? s_sweeps = typeof(Jitter2.World).GetField("ccdQueries", AnyInstance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "count")]
+    private static extern ref int CountOf([UnsafeAccessorType(PairSetType)] object set);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    [return: UnsafeAccessorType(SweepType)]
+    private static extern object NewSweep(Jitter2.World world);
 
     private static bool s_reported;
 
@@ -78,17 +103,15 @@ internal static class JitterTuning
     /// </summary>
     public static void RoomForContacts(RigidBody body, int contacts)
     {
-        if (s_contacts?.GetValue(body) is HashSet<Arbiter> set)
+        try
         {
-            set.EnsureCapacity(contacts);
+            ContactsOf(body).EnsureCapacity(contacts);
+            var touching = ConnectionsOf(body);
+            touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
         }
-        else
+        catch (Exception ex) when (ex is MemberAccessException or NullReferenceException)
         {
             Report("the library's contact set is not laid out as expected");
-        }
-        if (s_connections?.GetValue(body) is List<RigidBody> touching)
-        {
-            touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
         }
     }
 
@@ -100,16 +123,15 @@ internal static class JitterTuning
     /// </summary>
     private static void StartPairSetSmall(DynamicTree tree)
     {
-        var set = typeof(DynamicTree).GetField("potentialPairs", AnyInstance)?.GetValue(tree);
-        var slotsField = set?.GetType().GetField("Slots", AnyInstance);
-        if (set == null || slotsField?.GetValue(set) is not Array slots || set.GetType().GetField("count", AnyInstance)?.GetValue(set) is not int count)
+        var set = s_pairSet?.GetValue(tree);
+        if (set == null || s_slots?.GetValue(set) is not Array slots)
         {
             Report("the library's pair set is not laid out as expected");
             return;
         }
-        if (slots.Length > PairSetSlots && count == 0)
+        if (slots.Length > PairSetSlots && CountOf(set) == 0)
         {
-            slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSetSlots));
+            s_slots.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSetSlots));
         }
     }
 
@@ -291,21 +313,16 @@ internal static class JitterTuning
     /// </summary>
     private static void RoomForContacts(Jitter2.World world)
     {
-        var table = typeof(Jitter2.World).GetField("arbiters", AnyInstance)?.GetValue(world);
-        var shards = table?.GetType().GetField("dictionaries", AnyInstance)?.GetValue(table) as Array;
-        var ensure = shards?.GetType().GetElementType()?.GetMethod("EnsureCapacity", new[] { typeof(int) });
-        if (shards == null || shards.Length == 0 || ensure == null)
+        var table = s_contactTable?.GetValue(world);
+        if (table == null || s_shards?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards || shards.Length == 0)
         {
             Report("the library's contact table is not laid out as expected");
             return;
         }
-        var perShard = new object[] { WorldContacts / shards.Length + 1 };
+        int perShard = WorldContacts / shards.Length + 1;
         foreach (var shard in shards)
         {
-            if (shard != null)
-            {
-                ensure.Invoke(shard, perShard);
-            }
+            shard?.EnsureCapacity(perShard);
         }
     }
 
@@ -316,19 +333,17 @@ internal static class JitterTuning
     /// </summary>
     private static void RoomForSweeps(Jitter2.World world)
     {
-        var queriesField = typeof(Jitter2.World).GetField("ccdQueries", AnyInstance);
-        var queryType = queriesField is { FieldType.IsGenericType: true } ? queriesField.FieldType.GetGenericArguments()[0] : null;
-        var make = queryType?.GetConstructor(AnyInstance, new[] { typeof(Jitter2.World) });
+        var queryType = s_sweeps is { FieldType.IsGenericType: true } ? s_sweeps.FieldType.GetGenericArguments()[0] : null;
         var hitsField = queryType?.GetField("Hits", AnyInstance);
         var capacity = hitsField?.FieldType.GetProperty("Capacity");
-        if (queriesField?.GetValue(world) is not System.Collections.IList queries || make == null || capacity == null || queries.Count != 0)
+        if (s_sweeps?.GetValue(world) is not System.Collections.IList queries || capacity == null || queries.Count != 0)
         {
             Report("the library's sweep records are not laid out as expected");
             return;
         }
         for (int i = 0; i < Sweeps; i++)
         {
-            var query = make.Invoke(new object[] { world });
+            var query = NewSweep(world);
             capacity.SetValue(hitsField!.GetValue(query), HitsPerSweep);
             queries.Add(query);
         }
@@ -340,7 +355,8 @@ internal static class JitterTuning
         {
             tune();
         }
-        catch (Exception ex) when (ex is FieldAccessException or ArgumentException or TargetException or TargetInvocationException or MemberAccessException)
+        catch (Exception ex) when (ex is MemberAccessException or ArgumentException or TargetException or TargetInvocationException
+            or TypeLoadException or NotSupportedException)
         {
             Report(ex.Message);
         }

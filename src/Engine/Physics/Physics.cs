@@ -13,11 +13,13 @@ namespace Engine.Physics;
 /// </summary>
 public static class Physics
 {
+    /// <summary>Earth's gravity, along -y.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     /// <summary>Every layer except IgnoreRaycast.</summary>
     public const int DefaultRaycastLayers = ~(1 << (int)Layer.IgnoreRaycast);
 
+    /// <summary>A layer mask of every layer.</summary>
     public const int AllLayers = ~0;
 
     /// <summary>
@@ -61,9 +63,11 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
         => Cast(origin, direction, float.PositiveInfinity, layerMask, out hit);
 
+    /// <summary>Casts the ray up to <paramref name="maxDistance"/> and reports the nearest hit.</summary>
     public static bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
         => Cast(ray.Origin, ray.Direction, maxDistance, layerMask, out hit);
 
+    /// <summary>Casts the ray without a length limit and reports the nearest hit.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
         => Cast(ray.Origin, ray.Direction, float.PositiveInfinity, layerMask, out hit);
 

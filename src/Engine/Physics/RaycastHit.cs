@@ -14,10 +14,13 @@ public readonly struct RaycastHit
         Distance = distance;
     }
 
+    /// <summary>The collider hit.</summary>
     public Collider? Collider { get; }
 
+    /// <summary>The object of the collider hit.</summary>
     public GameObject? GameObject => Collider?.GameObject;
 
+    /// <summary>The transform of the collider hit.</summary>
     public Transform? Transform => Collider?.Transform;
 
     /// <summary>The rigid body the hit collider belongs to, or null for a static collider.</summary>

@@ -9,15 +9,34 @@ namespace Engine.Physics;
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>Free on every axis.</summary>
     None = 0,
+
+    /// <summary>No motion along x.</summary>
     FreezePositionX = 1 << 1,
+
+    /// <summary>No motion along y.</summary>
     FreezePositionY = 1 << 2,
+
+    /// <summary>No motion along z.</summary>
     FreezePositionZ = 1 << 3,
+
+    /// <summary>No turning about x.</summary>
     FreezeRotationX = 1 << 4,
+
+    /// <summary>No turning about y.</summary>
     FreezeRotationY = 1 << 5,
+
+    /// <summary>No turning about z.</summary>
     FreezeRotationZ = 1 << 6,
+
+    /// <summary>No motion along any axis.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>No turning about any axis.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>Neither motion nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -71,6 +90,7 @@ public sealed class Rigidbody : Component
     internal Transform? _transform;
     internal int _syncedVersion;
     internal bool _massDirty;
+    internal bool _syncQueued;
     internal readonly List<Collider> _colliders = new(2);
     internal Vector3 _pendingVelocity;
     internal Vector3 _pendingAngularVelocity;
@@ -98,6 +118,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Moved by its transform only, not by forces; switching to kinematic stops the body, switching back hands on the speed it was moved at.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -123,6 +144,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Axes along or about which the body may not move; they apply to kinematic bodies too.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -215,7 +237,7 @@ public sealed class Rigidbody : Component
                 return;
             }
             _staticContactsOnly = value;
-            PhysicsWorld.OnContactRulesChanged(this);
+            PhysicsWorld.OnStaticContactsChanged(this);
         }
     }
 
@@ -288,6 +310,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's position in the simulation (its transform's position while it is outside the world).</summary>
     public Vector3 Position => _jbody != null ? _jbody.Position.ToV() : Transform.Position;
 
+    /// <summary>The body's world rotation (its transform's until it is in the world).</summary>
     public Quaternion Rotation => _jbody != null ? _jbody.Orientation.ToQ() : Transform.Rotation;
 
     /// <summary>The colliders that make up the body's shape (empty while it is outside the world).</summary>

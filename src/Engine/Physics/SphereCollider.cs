@@ -5,12 +5,13 @@ using Jitter2.Collision.Shapes;
 
 namespace Engine.Physics;
 
-/// <summary>A sphere around <see cref="Center"/>; its radius follows the largest axis of the lossy scale.</summary>
+/// <summary>A sphere around <see cref="Collider.Center"/>; its radius follows the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
     [Serialized]
     private float _radius = 0.5f;
 
+    /// <summary>Radius before the transform's scale.</summary>
     public float Radius
     {
         get => _radius;

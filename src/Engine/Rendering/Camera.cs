@@ -20,9 +20,13 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>The sky's colour at the top of the view, by default.</summary>
     public static readonly Color DefaultSkyTop = new(0.36f, 0.58f, 0.88f);
+
+    /// <summary>The sky's colour at the horizon, by default.</summary>
     public static readonly Color DefaultSkyHorizon = new(0.80f, 0.87f, 0.95f);
 
     [Serialized]
@@ -67,24 +71,28 @@ public sealed class Camera : Behaviour
         set => _far = float.IsFinite(value) ? value : 1000f;
     }
 
+    /// <summary>What fills the view behind the scene: the sky gradient or a plain colour.</summary>
     public CameraClearFlags ClearFlags
     {
         get => _clearFlags;
         set => _clearFlags = value;
     }
 
+    /// <summary>The plain colour behind the scene when the clear flags ask for one.</summary>
     public Color ClearColor
     {
         get => _clearColor;
         set => _clearColor = value;
     }
 
+    /// <summary>The sky gradient's colour at the top of the view.</summary>
     public Color SkyTopColor
     {
         get => _skyTopColor;
         set => _skyTopColor = value;
     }
 
+    /// <summary>The sky gradient's colour at the horizon.</summary>
     public Color SkyHorizonColor
     {
         get => _skyHorizonColor;
@@ -94,8 +102,10 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => (float)Screen.Width / Screen.Height;
 
+    /// <summary>Width of the view in pixels.</summary>
     public int PixelWidth => Screen.Width;
 
+    /// <summary>Height of the view in pixels.</summary>
     public int PixelHeight => Screen.Height;
 
     /// <summary>
@@ -177,6 +187,7 @@ public sealed class Camera : Behaviour
         return new Ray(t.Position + dir * Near, dir);
     }
 
+    /// <summary>The ray through a screen point (pixels, origin bottom left; z is ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint) => ScreenPointToRay(new Vector2(screenPoint.X, screenPoint.Y));
 
     // Direction in camera space with z = 1 through the screen point.

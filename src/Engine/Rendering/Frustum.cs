@@ -46,6 +46,7 @@ public readonly struct Frustum
         => Inside(_near, box) && Inside(_far, box) && Inside(_left, box) && Inside(_right, box)
         && Inside(_top, box) && Inside(_bottom, box);
 
+    /// <summary>Whether the point lies inside every plane of the view volume.</summary>
     public bool Contains(Vector3 point)
         => Side(_near, point) && Side(_far, point) && Side(_left, point) && Side(_right, point)
         && Side(_top, point) && Side(_bottom, point);

@@ -20,18 +20,25 @@ public static class RenderSystem
     /// <summary>The installed renderer; none in the headless host.</summary>
     public static IRenderer? Renderer { get; private set; }
 
-    /// <summary>Makes the renderer draw every frame; null takes the current one out.</summary>
+    /// <summary>Makes the renderer draw every frame, after the frame's debug drawing pass; null takes the current one out.</summary>
     public static void Install(IRenderer? renderer)
     {
-        if (s_draw != null && EngineHooks.Draw == s_draw)
-        {
-            EngineHooks.Draw = null;
-        }
-        Renderer = renderer;
-        s_draw = renderer != null ? renderer.Render : null;
         if (s_draw != null)
         {
-            EngineHooks.Draw = s_draw;
+            FramePhases.Clear(FramePhase.Drawing, s_draw);
+        }
+        Renderer = renderer;
+        s_draw = renderer != null
+            ? () =>
+            {
+                // Debug shapes are asked for once a frame, just before the frame is drawn.
+                DebugDraw.Draw();
+                renderer.Render();
+            }
+            : null;
+        if (s_draw != null)
+        {
+            FramePhases.Set(FramePhase.Drawing, s_draw);
         }
     }
 }

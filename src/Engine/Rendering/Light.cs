@@ -15,6 +15,7 @@ public sealed class Light : Behaviour
     [Serialized]
     private float _intensity = 0.85f;
 
+    /// <summary>Colour of the direct light.</summary>
     public Color Color
     {
         get => _color;

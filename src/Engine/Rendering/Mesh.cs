@@ -1,14 +1,25 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
 /// <summary>The primitive shapes the renderer knows.</summary>
 public enum MeshKind
 {
+    /// <summary>A unit cube.</summary>
     Box = 0,
+
+    /// <summary>A sphere of diameter 1.</summary>
     Sphere = 1,
+
+    /// <summary>An upright capsule, 1 wide and 2 tall.</summary>
     Capsule = 2,
+
+    /// <summary>An upright cylinder, 1 wide and 2 tall.</summary>
     Cylinder = 3,
+
+    /// <summary>A cone of base 1, pointing up.</summary>
     Cone = 4,
 
     /// <summary>Several primitives placed in one space and drawn as one (<see cref="Mesh.Combine"/>).</summary>
@@ -21,23 +32,29 @@ public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int S
 /// <summary>An axis-aligned box: centre and half-size.</summary>
 public readonly struct Bounds
 {
+    /// <summary>A box from its centre and half-size (taken as positive).</summary>
     public Bounds(Vector3 center, Vector3 extents)
     {
         Center = center;
         Extents = Vector3.Abs(extents);
     }
 
+    /// <summary>The box's centre.</summary>
     public Vector3 Center { get; }
 
     /// <summary>Half the size along each axis.</summary>
     public Vector3 Extents { get; }
 
+    /// <summary>Full size on each axis.</summary>
     public Vector3 Size => Extents * 2f;
 
+    /// <summary>The corner of smallest coordinates.</summary>
     public Vector3 Min => Center - Extents;
 
+    /// <summary>The corner of largest coordinates.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>Whether the point lies inside or on the box.</summary>
     public bool Contains(Vector3 p)
         => p.X >= Center.X - Extents.X && p.X <= Center.X + Extents.X
         && p.Y >= Center.Y - Extents.Y && p.Y <= Center.Y + Extents.Y
@@ -54,7 +71,8 @@ public readonly struct Bounds
         return new Bounds(c, new Vector3(x, y, z));
     }
 
-    public override string ToString() => $"Center: {Center}, Extents: {Extents}";
+    /// <inheritdoc/>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Center: {Center}, Extents: {Extents}");
 }
 
 /// <summary>
@@ -62,6 +80,7 @@ public readonly struct Bounds
 /// Box: 1 x 1 x 1. Sphere: diameter 1. Capsule and Cylinder: diameter 1, height 2 along y.
 /// Cone: base diameter 1, height 1 along y, tip up.
 /// </summary>
+[SharedAsset]
 public sealed class Mesh
 {
     /// <summary>Colour slots a combined mesh can have: each part takes the colour of the material in its slot.</summary>
@@ -161,23 +180,31 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Which primitive this is.</summary>
     public MeshKind Kind { get; }
 
     /// <summary>Bounds in the mesh's own space.</summary>
     public Bounds LocalBounds { get; }
 
+    /// <summary>The primitive's name.</summary>
     public string Name => Kind.ToString();
 
+    /// <summary>The shared unit cube.</summary>
     public static Mesh Box { get; } = new(MeshKind.Box, new Vector3(0.5f));
 
+    /// <summary>The shared sphere.</summary>
     public static Mesh Sphere { get; } = new(MeshKind.Sphere, new Vector3(0.5f));
 
+    /// <summary>The shared capsule.</summary>
     public static Mesh Capsule { get; } = new(MeshKind.Capsule, new Vector3(0.5f, 1f, 0.5f));
 
+    /// <summary>The shared cylinder.</summary>
     public static Mesh Cylinder { get; } = new(MeshKind.Cylinder, new Vector3(0.5f, 1f, 0.5f));
 
+    /// <summary>The shared cone.</summary>
     public static Mesh Cone { get; } = new(MeshKind.Cone, new Vector3(0.5f));
 
+    /// <summary>The shared mesh of a primitive kind.</summary>
     public static Mesh Get(MeshKind kind) => kind switch
     {
         MeshKind.Box => Box,
@@ -189,5 +216,6 @@ public sealed class Mesh
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown mesh kind"),
     };
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -28,6 +28,7 @@ public sealed class MeshRenderer : Behaviour
     private Bounds _bounds;
     private Matrix4x4 _world;
 
+    /// <summary>The mesh drawn at the object's transform; none draws nothing.</summary>
     public Mesh? Mesh
     {
         get => _mesh;
@@ -74,6 +75,13 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     [Serialized]
     public MeshRenderer? FadeWith;
+
+    /// <summary>
+    /// Drawn through whatever stands in front of it: the hidden parts show as a faint silhouette (a runner inside an
+    /// obstacle or behind a tree stays in sight).
+    /// </summary>
+    [Serialized]
+    public bool ShowThrough;
 
     /// <summary>The alpha factor from <see cref="FadeWith"/> (1 without one).</summary>
     public float FadeAlpha

@@ -8,8 +8,14 @@ public struct RenderItem
 {
     /// <summary>The renderer drawn, or none for a batch group's combined mesh.</summary>
     public MeshRenderer? Renderer;
+
+    /// <summary>Its mesh.</summary>
     public Mesh Mesh;
+
+    /// <summary>Its material.</summary>
     public Material Material;
+
+    /// <summary>The colour to draw with (the material's, or the renderer's own).</summary>
     public Color Color;
 
     /// <summary>Local to world, row-vector convention (System.Numerics).</summary>
@@ -28,7 +34,8 @@ public struct RenderItem
 /// <summary>
 /// What a camera sees this frame: the running renderers whose bounds meet the view volume, opaque ones front to
 /// back, then see-through ones (alpha below 1) back to front. Fully transparent and mesh-less renderers are left
-/// out. Rebuilding reuses the lists, so a steady scene allocates nothing.
+/// out. Opaque renderers marked <see cref="MeshRenderer.ShowThrough"/> are also listed apart, to be drawn again over
+/// what hides them. Rebuilding reuses the lists, so a steady scene allocates nothing.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -37,48 +44,28 @@ public sealed class RenderQueue
     private int[] _order = new int[512];
     private readonly List<RenderItem> _scratch = new(512);
 
+    /// <summary>Opaque items, front to back.</summary>
     public List<RenderItem> Opaque { get; } = new(512);
 
+    /// <summary>See-through items, back to front.</summary>
     public List<RenderItem> Transparent { get; } = new(64);
+
+    /// <summary>The opaque items to show through what stands in front of them (they are in <see cref="Opaque"/> too).</summary>
+    public List<RenderItem> ShowThrough { get; } = new(32);
 
     /// <summary>Running renderers left out because they lie outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Empties both lists, keeping their room.</summary>
     public void Clear()
     {
         Opaque.Clear();
         Transparent.Clear();
+        ShowThrough.Clear();
         Culled = 0;
     }
 
-    private void SortByDepth(List<RenderItem> items, bool frontToBack)
-    {
-        int n = items.Count;
-        if (n < 2)
-        {
-            return;
-        }
-        if (_keys.Length < n)
-        {
-            _keys = new float[n * 2];
-            _order = new int[n * 2];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            float d = items[i].Depth;
-            _keys[i] = frontToBack ? d : -d;
-            _order[i] = i;
-        }
-        Array.Sort(_keys, _order, 0, n);
-        _scratch.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            _scratch.Add(items[_order[i]]);
-        }
-        items.Clear();
-        items.AddRange(_scratch);
-    }
-
+    /// <summary>Fills the lists with what the camera sees this frame.</summary>
     public void Build(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -159,9 +146,41 @@ public sealed class RenderQueue
             else
             {
                 Opaque.Add(item);
+                if (r.ShowThrough)
+                {
+                    ShowThrough.Add(item);
+                }
             }
         }
         SortByDepth(Opaque, frontToBack: true);
         SortByDepth(Transparent, frontToBack: false);
+    }
+
+    private void SortByDepth(List<RenderItem> items, bool frontToBack)
+    {
+        int n = items.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        if (_keys.Length < n)
+        {
+            _keys = new float[n * 2];
+            _order = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float d = items[i].Depth;
+            _keys[i] = frontToBack ? d : -d;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        _scratch.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            _scratch.Add(items[_order[i]]);
+        }
+        items.Clear();
+        items.AddRange(_scratch);
     }
 }

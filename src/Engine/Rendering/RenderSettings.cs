@@ -10,8 +10,13 @@ public static class RenderSettings
         Loop.EngineHooks.OnReset(Reset);
     }
 
+    /// <summary>The default ambient light from above.</summary>
     public static readonly Color DefaultAmbientSky = new(0.58f, 0.66f, 0.80f);
+
+    /// <summary>The default ambient light from below.</summary>
     public static readonly Color DefaultAmbientGround = new(0.36f, 0.34f, 0.36f);
+
+    /// <summary>The default fog colour (the sky's horizon).</summary>
     public static readonly Color DefaultFogColor = new(0.80f, 0.87f, 0.95f);
 
     /// <summary>Ambient light on surfaces that face up.</summary>
@@ -20,8 +25,10 @@ public static class RenderSettings
     /// <summary>Ambient light on surfaces that face down.</summary>
     public static Color AmbientGroundColor { get; set; } = DefaultAmbientGround;
 
+    /// <summary>Whether distance fog is drawn.</summary>
     public static bool Fog { get; set; } = true;
 
+    /// <summary>The colour things fade to in the distance.</summary>
     public static Color FogColor { get; set; } = DefaultFogColor;
 
     /// <summary>Distance from the camera where fog begins.</summary>

@@ -18,13 +18,16 @@ public static class RenderWorld
         EngineHooks.OnReset(Reset);
     }
 
+    /// <summary>The running mesh renderers, in the order they started running.</summary>
     public static IReadOnlyList<MeshRenderer> Renderers => s_renderers;
 
+    /// <summary>The running cameras.</summary>
     public static IReadOnlyList<Camera> Cameras => s_cameras;
 
     /// <summary>The running static batches.</summary>
     public static IReadOnlyList<StaticBatch> Batches => s_batches;
 
+    /// <summary>The running lights.</summary>
     public static IReadOnlyList<Light> Lights => s_lights;
 
     /// <summary>The first running light, or none (the renderer then uses a default sun).</summary>

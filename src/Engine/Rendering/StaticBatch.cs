@@ -14,7 +14,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class StaticBatch : Behaviour
 {
-    // Shared with clones: cloning hands plain data objects on by reference.
+    // Shared with clones (an asset of the template), so they draw the same combined meshes.
     [Serialized]
     private BatchPlan _plan = new();
 
@@ -30,12 +30,14 @@ public sealed class StaticBatch : Behaviour
     /// <summary>Groups this batch draws as one mesh, once it has been drawn.</summary>
     public int GroupCount => _groups?.Length ?? 0;
 
+    /// <summary>Holds the shared plan, so its combined meshes stay on the device while a clone uses them.</summary>
     protected internal override void OnEnabled()
     {
         _plan.Hold();
         _holding = true;
     }
 
+    /// <summary>Lets the plan go (the last clone frees its meshes) and hands the renderers back to one-by-one drawing.</summary>
     protected internal override void OnDisabled()
     {
         if (_holding)
@@ -98,6 +100,7 @@ public sealed class StaticBatch : Behaviour
 }
 
 /// <summary>How a template's renderers are grouped, and each group's combined mesh: made once, shared by the clones.</summary>
+[SharedAsset]
 internal sealed class BatchPlan
 {
     private int _holders;
@@ -229,7 +232,7 @@ internal sealed class BatchPlan
     }
 
     internal static bool CanMerge(MeshRenderer r)
-        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null;
+        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null && !r.ShowThrough;
 
     /// <summary>The renderer's placement in the anchor's space, composed from the local placements between them.</summary>
     private static Matrix4x4 PlacementIn(Transform t, Transform anchor)

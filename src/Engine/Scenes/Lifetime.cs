@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
@@ -10,44 +11,90 @@ namespace Engine.Scenes;
 /// </summary>
 internal static class Lifetime
 {
-    private static readonly List<GameObject> s_all = new(1024);
+    /// <summary>
+    /// How many objects and components the hooks of one end-of-frame flush may make before the flush is cut. Objects
+    /// that existed when the flush began can only be destroyed once, so a chain of them always ends; only hooks that
+    /// keep making new objects and queueing them can go on for ever.
+    /// </summary>
+    internal const int FlushCreationLimit = 100_000;
+
+    private static readonly ObjectRegistry s_all = new();
     private static readonly List<EngineObject> s_destroyQueue = new(64);
-    private static readonly List<EngineObject> s_destroyBatch = new(64);
-    private static readonly List<Component> s_staged = new(256);
+    private static readonly Action<Component> s_refresh = static c => Refresh(c);
+    private static readonly Action<Component> s_destroyComponent = static c => DestroyComponent(c);
     private static long s_creationCounter;
     private static int s_stagingDepth;
 
     internal static readonly BehaviourList Updates = new(b => ref b._updateIndex);
     internal static readonly BehaviourList LateUpdates = new(b => ref b._lateUpdateIndex);
     internal static readonly BehaviourList PhysicsSteps = new(b => ref b._physicsIndex);
-    internal static readonly List<Behaviour> PendingStarts = new(256);
+
+    /// <summary>Behaviours waiting for OnStart, in the order they became live; a destroyed one leaves a null.</summary>
+    internal static readonly List<Behaviour?> PendingStarts = new(256);
+    private static int s_pendingCount;
+    private static bool s_runningStarts;
 
     /// <summary>Where a new root object goes: the scene being built while a build step runs, the running scene otherwise.</summary>
     internal static ObjectSlot DefaultSlot => s_stagingDepth > 0 ? ObjectSlot.Staging : ObjectSlot.Live;
 
     internal static int ObjectCount => s_all.Count;
 
+    /// <summary>Every object that exists (templates included), for diagnostics: a copy, in creation order.</summary>
+    internal static List<GameObject> AllObjects => s_all.ToList();
+
     internal static void BeginStaging() => s_stagingDepth++;
 
     internal static void EndStaging() => s_stagingDepth--;
 
+    internal static long NextCreationIndex() => ++s_creationCounter;
+
+    /// <summary>Components count as made too, so a flush can tell how much its hooks made.</summary>
+    internal static void NoteComponentMade() => s_creationCounter++;
+
     internal static void Register(GameObject go)
     {
-        go.CreationIndex = ++s_creationCounter;
+        go.CreationIndex = NextCreationIndex();
         s_all.Add(go);
     }
 
+    /// <summary>A component was attached: on a running object its calls come now; in a scene being built, at activation.</summary>
     internal static void OnComponentAdded(Component c)
     {
-        var go = c.GameObject;
-        switch (go.Slot)
+        if (c.GameObject.Slot == ObjectSlot.Live)
         {
-            case ObjectSlot.Staging:
-                s_staged.Add(c);
-                break;
-            case ObjectSlot.Live:
-                Refresh(c);
-                break;
+            Refresh(c);
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> for each component of the object, in the order they were added. Callbacks may
+    /// add, remove or destroy components meanwhile: the walk goes over a copy, skips components destroyed before their
+    /// turn and leaves newcomers alone (attaching one to a running object already gave it its calls).
+    /// </summary>
+    internal static void ForEachComponent(GameObject go, Action<Component> visit)
+    {
+        var comps = go._components;
+        if (comps.Count == 1)
+        {
+            visit(comps[0]);
+            return;
+        }
+        var copy = Snapshot<Component>.Of(comps);
+        try
+        {
+            var items = copy.Items;
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var c = items[i];
+                if (!c.IsDestroyed)
+                {
+                    visit(c);
+                }
+            }
+        }
+        finally
+        {
+            Snapshot<Component>.Return(copy);
         }
     }
 
@@ -109,7 +156,9 @@ internal static class Lifetime
                 if (!b._started && !b._pendingStart)
                 {
                     b._pendingStart = true;
+                    b._pendingIndex = PendingStarts.Count;
                     PendingStarts.Add(b);
+                    s_pendingCount++;
                 }
                 NotifyRunning(c, true);
                 Invoke(b, static x => x.OnEnabled());
@@ -120,6 +169,8 @@ internal static class Lifetime
                 LateUpdates.Remove(b);
                 PhysicsSteps.Remove(b);
                 NotifyRunning(c, false);
+                // A disabled, deactivated or dying behaviour hosts no routines (OnDisabled cannot start new ones either).
+                Routines.StopAll(b);
                 Invoke(b, static x => x.OnDisabled());
             }
         }
@@ -166,19 +217,29 @@ internal static class Lifetime
 
     internal static void RefreshTree(GameObject go)
     {
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Refresh(comps[i]);
-        }
+        ForEachComponent(go, s_refresh);
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        if (go.IsDestroyed || t.ChildCount == 0)
         {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf)
+            return;
+        }
+        // Over a copy: a child destroyed or moved away before its turn is skipped, the others still get their calls.
+        var children = Snapshot<Transform>.Of(t.Children);
+        try
+        {
+            var items = children.Items;
+            for (int i = 0; i < children.Count; i++)
             {
-                RefreshTree(child);
+                var child = items[i].GameObject;
+                if (!child.IsDestroyed && child.ActiveSelf && ReferenceEquals(child.Transform.Parent, t))
+                {
+                    RefreshTree(child);
+                }
             }
+        }
+        finally
+        {
+            Snapshot<Transform>.Return(children);
         }
     }
 
@@ -197,23 +258,41 @@ internal static class Lifetime
         s_destroyQueue.Add(obj);
     }
 
-    /// <summary>Carries out the destructions queued so far (end of the frame).</summary>
+    /// <summary>
+    /// Carries out the destructions queued so far (end of the frame). Hooks that run here may queue more; those are
+    /// carried out in the same flush, in the order queued, however long the chain. Only a flush that keeps destroying
+    /// objects its own hooks made is cut (logged); what is left waits for the next frame.
+    /// </summary>
     internal static void FlushDestroyQueue()
     {
-        // Hooks that run here may queue more destructions; those are carried out in the same flush.
-        int guard = 0;
-        while (s_destroyQueue.Count > 0 && guard++ < 64)
+        if (s_destroyQueue.Count == 0)
         {
-            s_destroyBatch.Clear();
-            s_destroyBatch.AddRange(s_destroyQueue);
-            s_destroyQueue.Clear();
-            for (int i = 0; i < s_destroyBatch.Count; i++)
-            {
-                DestroyNow(s_destroyBatch[i]);
-            }
+            return;
         }
-        s_destroyBatch.Clear();
+        long madeBefore = s_creationCounter;
+        int next = 0;
+        while (next < s_destroyQueue.Count)
+        {
+            var obj = s_destroyQueue[next];
+            if (s_creationCounter - madeBefore > FlushCreationLimit)
+            {
+                EngineLog.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"Destructions cut short: OnDestroyed hooks keep making and destroying objects (over {FlushCreationLimit} made in one end-of-frame flush); {s_destroyQueue.Count - next} wait for the next frame"));
+                break;
+            }
+            next++;
+            DestroyNow(obj);
+        }
+        if (next == s_destroyQueue.Count)
+        {
+            s_destroyQueue.Clear();
+        }
+        else
+        {
+            s_destroyQueue.RemoveRange(0, next);
+        }
     }
+
 
     internal static void DestroyNow(EngineObject? obj)
     {
@@ -239,24 +318,36 @@ internal static class Lifetime
 
     private static void DestroyTree(GameObject go)
     {
-        var t = go.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
+        if (go.IsDestroyed)
         {
-            DestroyTree(t.GetChild(i).GameObject);
+            return;
+        }
+        // Children first, last child first. Hooks may destroy, move or add children meanwhile: walk until none is left alive.
+        var children = go.Transform.Children;
+        bool again = true;
+        while (again)
+        {
+            again = false;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                if (i >= children.Count)
+                {
+                    again = true;
+                    break;
+                }
+                var child = children[i].GameObject;
+                if (!child.IsDestroyed)
+                {
+                    DestroyTree(child);
+                    again = true;
+                }
+            }
         }
         Routines.StopHostedOn(go);
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            DestroyComponent(comps[i]);
-        }
+        ForEachComponent(go, s_destroyComponent);
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
-        int idx = s_all.IndexOf(go);
-        if (idx >= 0)
-        {
-            s_all.RemoveAt(idx);
-        }
+        s_all.Remove(go);
     }
 
     private static void DestroyComponent(Component c)
@@ -265,6 +356,7 @@ internal static class Lifetime
         {
             return;
         }
+        c._dying = true;
         if (c is Behaviour b)
         {
             Routines.StopAll(b);
@@ -289,8 +381,14 @@ internal static class Lifetime
         c.IsDestroyPending = false;
         if (c is Behaviour gone && gone._pendingStart)
         {
+            // Its slot is cleared rather than removed, which would cost a search.
+            PendingStarts[gone._pendingIndex] = null;
             gone._pendingStart = false;
-            PendingStarts.Remove(gone);
+            gone._pendingIndex = -1;
+            if (--s_pendingCount == 0 && !s_runningStarts)
+            {
+                PendingStarts.Clear();
+            }
         }
     }
 
@@ -298,20 +396,48 @@ internal static class Lifetime
     internal static void RunPendingStarts()
     {
         int guard = 0;
-        while (PendingStarts.Count > 0 && guard++ < 32)
+        s_runningStarts = true;
+        try
         {
-            int n = PendingStarts.Count;
-            for (int i = 0; i < n; i++)
+            while (PendingStarts.Count > 0 && guard++ < 32)
             {
-                var b = PendingStarts[i];
-                b._pendingStart = false;
-                if (!b._started && b._live)
+                int n = PendingStarts.Count;
+                for (int i = 0; i < n; i++)
                 {
-                    b._started = true;
-                    Invoke(b, static x => x.OnStart());
+                    var b = PendingStarts[i];
+                    if (b == null)
+                    {
+                        continue;
+                    }
+                    PendingStarts[i] = null;
+                    b._pendingStart = false;
+                    b._pendingIndex = -1;
+                    s_pendingCount--;
+                    if (!b._started && b._live)
+                    {
+                        b._started = true;
+                        Invoke(b, static x => x.OnStart());
+                    }
+                }
+                // Those that became live during this round wait at the front for the next one.
+                PendingStarts.RemoveRange(0, n);
+                for (int i = 0; i < PendingStarts.Count; i++)
+                {
+                    var b = PendingStarts[i];
+                    if (b != null)
+                    {
+                        b._pendingIndex = i;
+                    }
                 }
             }
-            PendingStarts.RemoveRange(0, n);
+        }
+        finally
+        {
+            s_runningStarts = false;
+        }
+        if (s_pendingCount == 0)
+        {
+            PendingStarts.Clear();
         }
     }
 
@@ -319,7 +445,7 @@ internal static class Lifetime
     internal static void UnloadLiveScene()
     {
         var roots = new List<GameObject>();
-        foreach (var go in s_all)
+        foreach (var go in s_all.ToList())
         {
             if (go.Slot == ObjectSlot.Live && go.Transform.Parent == null && !go.Persistent)
             {
@@ -335,10 +461,12 @@ internal static class Lifetime
     /// <summary>Moves the objects of a built scene into the running scene and runs their calls in creation order.</summary>
     internal static void ActivateStaged()
     {
+        // The registry holds objects in creation order; each object's components are in the order they were added.
         var staged = new List<GameObject>();
-        foreach (var go in s_all)
+        for (int i = 0; i < s_all.End; i++)
         {
-            if (go.Slot == ObjectSlot.Staging)
+            var go = s_all[i];
+            if (go != null && go.Slot == ObjectSlot.Staging)
             {
                 staged.Add(go);
             }
@@ -347,14 +475,11 @@ internal static class Lifetime
         {
             go.Slot = ObjectSlot.Live;
         }
-        var comps = new List<Component>(s_staged);
-        s_staged.Clear();
-        comps.Sort((a, b) => a.GameObject.CreationIndex.CompareTo(b.GameObject.CreationIndex));
-        foreach (var c in comps)
+        foreach (var go in staged)
         {
-            if (!c.IsDestroyed && c.GameObject.Slot == ObjectSlot.Live)
+            if (!go.IsDestroyed && go.Slot == ObjectSlot.Live && go.IsRunning)
             {
-                Refresh(c);
+                ForEachComponent(go, s_refresh);
             }
         }
     }
@@ -363,7 +488,7 @@ internal static class Lifetime
     internal static void DiscardStaged()
     {
         var staged = new List<GameObject>();
-        foreach (var go in s_all)
+        foreach (var go in s_all.ToList())
         {
             if (go.Slot == ObjectSlot.Staging && go.Transform.Parent == null)
             {
@@ -374,14 +499,18 @@ internal static class Lifetime
         {
             DestroyNow(go);
         }
-        s_staged.Clear();
     }
 
     internal static GameObject? FindByName(string name)
     {
         GameObject? best = null;
-        foreach (var go in s_all)
+        for (int i = 0; i < s_all.End; i++)
         {
+            var go = s_all[i];
+            if (go == null)
+            {
+                continue;
+            }
             if (go.Slot == ObjectSlot.Live && !go.IsDestroyed && go.Name == name && go.ActiveInHierarchy
                 && (best == null || go.CreationIndex < best.CreationIndex))
             {
@@ -394,9 +523,10 @@ internal static class Lifetime
     internal static GameObject[] FindWithTag(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var go in s_all)
+        for (int i = 0; i < s_all.End; i++)
         {
-            if (go.Slot == ObjectSlot.Live && !go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy)
+            var go = s_all[i];
+            if (go != null && go.Slot == ObjectSlot.Live && !go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy)
             {
                 result.Add(go);
             }
@@ -409,9 +539,10 @@ internal static class Lifetime
     internal static List<T> FindLive<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var go in s_all)
+        for (int i = 0; i < s_all.End; i++)
         {
-            if (go.Slot != ObjectSlot.Live || go.IsDestroyed)
+            var go = s_all[i];
+            if (go == null || go.Slot != ObjectSlot.Live || go.IsDestroyed)
             {
                 continue;
             }
@@ -429,7 +560,7 @@ internal static class Lifetime
     /// <summary>Destroys everything, templates included, and forgets all state (between tests).</summary>
     internal static void Reset()
     {
-        var all = s_all.ToArray();
+        var all = s_all.ToList();
         foreach (var go in all)
         {
             if (go.Transform.Parent == null)
@@ -439,8 +570,9 @@ internal static class Lifetime
         }
         s_all.Clear();
         s_destroyQueue.Clear();
-        s_staged.Clear();
         PendingStarts.Clear();
+        s_pendingCount = 0;
+        s_runningStarts = false;
         Updates.Clear();
         LateUpdates.Clear();
         PhysicsSteps.Clear();

@@ -13,6 +13,7 @@ public sealed class SceneLoadOperation : YieldInstruction
         Steps = steps;
     }
 
+    /// <summary>The scene being loaded.</summary>
     public string SceneName { get; }
 
     internal IReadOnlyList<Action> Steps { get; }
@@ -31,6 +32,7 @@ public sealed class SceneLoadOperation : YieldInstruction
     /// <summary>0 at the request, growing with each build step, 1 once active.</summary>
     public float Progress => IsDone ? 1f : 0.9f * StepsDone / Math.Max(1, Steps.Count);
 
+    /// <inheritdoc/>
     public override bool KeepWaiting => !IsDone && !Failed && !Superseded;
 }
 
@@ -47,6 +49,15 @@ public static class SceneLoader
     /// <summary>Raised after a scene became active (its name).</summary>
     public static event Action<string>? SceneActivated;
 
+    /// <summary>
+    /// Raised when a build step of a scene threw (the scene's name, what it threw), once its half-built objects are
+    /// gone; objects made by a handler join the running scene.
+    /// </summary>
+    public static event Action<string, Exception>? SceneBuildFailed;
+
+    private static (string Scene, Exception Error)? s_lastFailure;
+
+    /// <summary>Registers a scene built in one step.</summary>
     public static void Register(string name, Action builder) => Register(name, new[] { builder });
 
     /// <summary>Registers a scene built in steps; an asynchronous load runs one step a frame.</summary>
@@ -60,6 +71,7 @@ public static class SceneLoader
         s_builders[name] = steps;
     }
 
+    /// <summary>Whether a scene of that name is registered.</summary>
     public static bool IsRegistered(string name) => name != null && s_builders.ContainsKey(name);
 
     /// <summary>Replaces the running scene at the end of the current frame. An unknown name throws here.</summary>
@@ -133,6 +145,7 @@ public static class SceneLoader
                 op.Failed = true;
                 s_async = null;
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 return;
             }
             op.StepsDone++;
@@ -155,6 +168,7 @@ public static class SceneLoader
         {
             EngineLog.Error($"Building scene '{sceneName}' failed: {ex.Message}");
             EngineLog.Exception(ex);
+            s_lastFailure = (sceneName, ex);
             return false;
         }
         finally
@@ -170,10 +184,28 @@ public static class SceneLoader
             if (!RunStep(step, name))
             {
                 Lifetime.DiscardStaged();
+                ReportFailure();
                 throw new InvalidOperationException($"Scene '{name}' could not be built");
             }
         }
         SwapIn(name);
+    }
+
+    private static void ReportFailure()
+    {
+        if (s_lastFailure is not { } failure)
+        {
+            return;
+        }
+        s_lastFailure = null;
+        try
+        {
+            SceneBuildFailed?.Invoke(failure.Scene, failure.Error);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private static void SwapIn(string name)
@@ -191,5 +223,7 @@ public static class SceneLoader
         s_async = null;
         ActiveSceneName = "";
         SceneActivated = null;
+        SceneBuildFailed = null;
+        s_lastFailure = null;
     }
 }

@@ -12,8 +12,10 @@ public interface IPrefsBackend : IDisposable
     /// <summary>Stores the value; it is durable (where the back end persists) when the call returns.</summary>
     void Set(string key, PrefValue value);
 
+    /// <summary>Whether a value is stored under the key.</summary>
     bool HasKey(string key);
 
+    /// <summary>Removes the key and its value; an absent key is ignored.</summary>
     void DeleteKey(string key);
 
     /// <summary>Removes every key.</summary>

@@ -16,6 +16,12 @@ public static class Prefs
     /// <summary>Whether values outlive the process (the SQLite file is open).</summary>
     public static bool IsPersistent => s_backend is SqlitePrefsBackend;
 
+    /// <summary>
+    /// Whether saved preferences were read from a file that cannot be written: they show, but changes last only
+    /// until the process ends (the player should be told that progress cannot be saved).
+    /// </summary>
+    public static bool IsReadOnly => s_backend is ReadOnlyPrefsBackend;
+
     /// <summary>Switches to <paramref name="backend"/>; Prefs owns it from now on and disposes the one it replaces.</summary>
     public static void UseBackend(IPrefsBackend backend)
     {
@@ -47,30 +53,40 @@ public static class Prefs
     /// <summary>Closes the file back end (every write is already on disk) and goes back to empty in-memory preferences.</summary>
     public static void Close() => UseInMemory();
 
+    /// <summary>The whole number under the key, or 0.</summary>
     public static int GetInt(string key) => GetInt(key, 0);
 
+    /// <summary>The whole number under the key, or the default when absent or written as another type.</summary>
     public static int GetInt(string key, int defaultValue) =>
         TryRead(key, PrefType.Int, out PrefValue value) ? value.IntValue : defaultValue;
 
+    /// <summary>The number under the key, or 0.</summary>
     public static float GetFloat(string key) => GetFloat(key, 0f);
 
+    /// <summary>The number under the key, or the default when absent or written as another type.</summary>
     public static float GetFloat(string key, float defaultValue) =>
         TryRead(key, PrefType.Float, out PrefValue value) ? value.FloatValue : defaultValue;
 
+    /// <summary>The text under the key, or empty.</summary>
     public static string GetString(string key) => GetString(key, "");
 
+    /// <summary>The text under the key, or the default when absent or written as another type.</summary>
     public static string GetString(string key, string defaultValue) =>
         TryRead(key, PrefType.String, out PrefValue value) ? value.StringValue ?? "" : defaultValue;
 
+    /// <summary>Stores a whole-number value.</summary>
     public static void SetInt(string key, int value) => Write(key, PrefValue.FromInt(value));
 
+    /// <summary>Stores a floating-point value.</summary>
     public static void SetFloat(string key, float value) => Write(key, PrefValue.FromFloat(value));
 
     /// <summary>Stores the text; null is stored as the empty text.</summary>
     public static void SetString(string key, string value) => Write(key, PrefValue.FromString(value));
 
+    /// <summary>Whether a value is stored under the key.</summary>
     public static bool HasKey(string key) => CheckKey(key) && s_backend.HasKey(key);
 
+    /// <summary>Removes the key and its value; an absent key is ignored.</summary>
     public static void DeleteKey(string key)
     {
         if (CheckKey(key))
@@ -79,6 +95,7 @@ public static class Prefs
         }
     }
 
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => s_backend.DeleteAll();
 
     private static bool TryRead(string key, PrefType type, out PrefValue value)

@@ -12,6 +12,7 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class SqlitePrefsBackend : IPrefsBackend
 {
+    /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "prefs.db";
 
     internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
@@ -102,6 +103,16 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             return backend;
         }
 
+        if (File.Exists(fullPath) && !IsUnreadableFile(error))
+        {
+            // A file that can be read but not written (a read-only folder or mount, a full disk, a read-only file)
+            // still holds the player's progress: show it, and keep changes in memory.
+            ReadOnlyPrefsBackend? readOnly = TryOpenReadOnly(fullPath, busyTimeout, error);
+            if (readOnly != null)
+            {
+                return readOnly;
+            }
+        }
         if (!File.Exists(fullPath) || !IsUnreadableFile(error))
         {
             EngineLog.Error($"Preferences file \"{fullPath}\" cannot be opened ({error?.Message}); preferences are kept in memory for this run.");
@@ -129,18 +140,21 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         return new InMemoryPrefsBackend();
     }
 
+    /// <inheritdoc/>
     public bool TryGet(string key, out PrefValue value)
     {
         ThrowIfDisposed();
         return _values.TryGetValue(key, out value);
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         ThrowIfDisposed();
         return _values.ContainsKey(key);
     }
 
+    /// <inheritdoc/>
     public void Set(string key, PrefValue value)
     {
         ThrowIfDisposed();
@@ -165,6 +179,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_upsert, key);
     }
 
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         ThrowIfDisposed();
@@ -174,6 +189,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_delete, key);
     }
 
+    /// <inheritdoc/>
     public void DeleteAll()
     {
         ThrowIfDisposed();
@@ -181,6 +197,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Run(_deleteAll, null);
     }
 
+    /// <summary>Closes the file; every write is already on disk.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -227,6 +244,11 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             // Until the file has proved to be ours, nothing may change it: no checkpoint when the connection
             // closes, which would also delete a -wal that belongs to a damaged file.
             SetCheckpointOnClose(connection, false);
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                // SQLite falls back to reading a file it may not write; every save would fail.
+                throw new InvalidOperationException("the file is read-only");
+            }
             long busyMs = Math.Max(1L, (long)busyTimeout.TotalMilliseconds);
             Execute(connection, "PRAGMA busy_timeout = " + busyMs.ToString(CultureInfo.InvariantCulture));
             // SQLite opens lazily: a real read of every page is what proves the file is a database.
@@ -257,6 +279,57 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             error = ex;
             return null;
         }
+    }
+
+    private static ReadOnlyPrefsBackend? TryOpenReadOnly(string path, TimeSpan busyTimeout, Exception? writeError)
+    {
+        string reason = writeError?.Message ?? "the file is read-only";
+        // Plain read-only first: it sees a write-ahead log left by a copy that did not close. Where even the log's
+        // index cannot be made (a read-only folder), the file is read as it stands on disk.
+        foreach (bool immutable in new[] { false, true })
+        {
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = immutable ? ImmutableUri(path) : path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+            };
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                SetCheckpointOnClose(connection, false);
+                CheckIntegrity(connection);
+                bool hasTable = Convert.ToInt64(
+                    Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"),
+                    CultureInfo.InvariantCulture) > 0;
+                Dictionary<string, PrefValue> values = hasTable
+                    ? Load(connection, path)
+                    : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+                EngineLog.Error($"Preferences file \"{path}\" can be read but not written ({reason}); saved values are used and changes are kept in memory for this run only.");
+                return new ReadOnlyPrefsBackend(path, values, reason);
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException or UnreadableFileException)
+            {
+                if (ex is UnreadableFileException)
+                {
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
+    // A URI file name with every path segment escaped, so no character of the path can add a URI parameter.
+    private static string ImmutableUri(string path)
+    {
+        string[] segments = path.Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            segments[i] = Uri.EscapeDataString(segments[i]);
+        }
+        return "file:" + string.Join('/', segments) + "?mode=ro&immutable=1";
     }
 
     private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)

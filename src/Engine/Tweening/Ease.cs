@@ -3,17 +3,40 @@ namespace Engine.Tweening;
 /// <summary>How a tween's progress maps to its value between start (0) and target (1).</summary>
 public enum Ease : byte
 {
+    /// <summary>Constant speed.</summary>
     Linear,
+
+    /// <summary>Starts slow, speeds up (squared).</summary>
     InQuad,
+
+    /// <summary>Starts fast, slows down (squared); the default.</summary>
     OutQuad,
+
+    /// <summary>Slow at both ends (squared).</summary>
     InOutQuad,
+
+    /// <summary>Starts slow, speeds up (cubed).</summary>
     InCubic,
+
+    /// <summary>Starts fast, slows down (cubed).</summary>
     OutCubic,
+
+    /// <summary>Slow at both ends (cubed).</summary>
     InOutCubic,
+
+    /// <summary>Starts slow, speeds up (sine).</summary>
     InSine,
+
+    /// <summary>Starts fast, slows down (sine).</summary>
     OutSine,
+
+    /// <summary>Slow at both ends (sine).</summary>
     InOutSine,
+
+    /// <summary>Backs off a little before moving to the target.</summary>
     InBack,
+
+    /// <summary>Overshoots the target a little, then settles.</summary>
     OutBack,
 }
 
@@ -27,6 +50,7 @@ public enum LoopType : byte
     Yoyo,
 }
 
+/// <summary>The easing curves.</summary>
 public static class EaseFunctions
 {
     private const float BackOvershoot = 1.70158f;

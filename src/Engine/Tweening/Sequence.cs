@@ -15,14 +15,19 @@ public readonly struct Sequence : IEquatable<Sequence>
 
     internal Sequence(Tween tween) => _tween = tween;
 
+    /// <summary>The sequence's handle as a tween.</summary>
     public static implicit operator Tween(Sequence sequence) => sequence._tween;
 
+    /// <summary>The sequence's handle as a tween.</summary>
     public Tween AsTween() => _tween;
 
+    /// <summary>True until the sequence completes or is killed.</summary>
     public bool IsActive => _tween.IsActive;
 
+    /// <summary>True while active and not paused.</summary>
     public bool IsPlaying => _tween.IsPlaying;
 
+    /// <summary>Speed of the sequence's timeline (1 is normal).</summary>
     public float TimeScale
     {
         get => _tween.TimeScale;
@@ -66,36 +71,42 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Adds a call at this point of the timeline.</summary>
     public Sequence AppendCallback(Action action) => Append(Tween.DelayedCall(0f, action));
 
+    /// <summary>Plays the timeline this many times (-1 for ever), restarting or going back and forth.</summary>
     public Sequence SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         _tween.SetLoops(loops, loopType);
         return this;
     }
 
+    /// <summary>Waits this many seconds before the timeline starts.</summary>
     public Sequence SetDelay(float seconds)
     {
         _tween.SetDelay(seconds);
         return this;
     }
 
+    /// <summary>Runs the timeline on real time (unaffected by the time scale) or on scaled time.</summary>
     public Sequence SetUpdate(bool realTime)
     {
         _tween.SetUpdate(realTime);
         return this;
     }
 
+    /// <summary>Links the sequence to an object: destroying the object kills the sequence.</summary>
     public Sequence SetTarget(object? target)
     {
         _tween.SetTarget(target);
         return this;
     }
 
+    /// <summary>Sets the speed of the timeline.</summary>
     public Sequence SetTimeScale(float timeScale)
     {
         _tween.SetTimeScale(timeScale);
         return this;
     }
 
+    /// <summary>Runs an action when the whole sequence completes.</summary>
     public Sequence OnComplete(Action? action)
     {
         _tween.OnComplete(action);
@@ -105,19 +116,27 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Stops the sequence; with <paramref name="complete"/> its tweens first jump to their ends, in order, with their completions.</summary>
     public void Kill(bool complete = false) => _tween.Kill(complete);
 
+    /// <summary>Holds the timeline where it is.</summary>
     public void Pause() => _tween.Pause();
 
+    /// <summary>Goes on with a paused timeline.</summary>
     public void Play() => _tween.Play();
 
+    /// <inheritdoc/>
     public bool Equals(Sequence other) => _tween.Equals(other._tween);
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is Sequence s && Equals(s);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => _tween.GetHashCode();
 
+    /// <summary>Whether the two are equal, value by value.</summary>
     public static bool operator ==(Sequence a, Sequence b) => a.Equals(b);
 
+    /// <summary>Whether the two differ in any value.</summary>
     public static bool operator !=(Sequence a, Sequence b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override string ToString() => _tween.ToString();
 }

@@ -10,27 +10,35 @@ namespace Engine.Tweening;
 /// </summary>
 public static class TransformTweens
 {
+    /// <summary>Moves the world position to <paramref name="end"/>.</summary>
     public static Tween DoMove(this Transform transform, Vector3 end, float duration)
         => Tween.OnTransform(transform, TweenKind.Vector3, Channel.Position, new Vector4(end, 0f), duration);
 
+    /// <summary>Moves the world x to <paramref name="end"/>.</summary>
     public static Tween DoMoveX(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionX, Scalar(end), duration);
 
+    /// <summary>Moves the world y to <paramref name="end"/>.</summary>
     public static Tween DoMoveY(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionY, Scalar(end), duration);
 
+    /// <summary>Moves the world z to <paramref name="end"/>.</summary>
     public static Tween DoMoveZ(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.PositionZ, Scalar(end), duration);
 
+    /// <summary>Moves the local position to <paramref name="end"/>.</summary>
     public static Tween DoLocalMove(this Transform transform, Vector3 end, float duration)
         => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalPosition, new Vector4(end, 0f), duration);
 
+    /// <summary>Moves the local x to <paramref name="end"/>.</summary>
     public static Tween DoLocalMoveX(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionX, Scalar(end), duration);
 
+    /// <summary>Moves the local y to <paramref name="end"/>.</summary>
     public static Tween DoLocalMoveY(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionY, Scalar(end), duration);
 
+    /// <summary>Moves the local z to <paramref name="end"/>.</summary>
     public static Tween DoLocalMoveZ(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalPositionZ, Scalar(end), duration);
 
@@ -75,15 +83,19 @@ public static class TransformTweens
     public static Tween DoScale(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalScale, new Vector4(end, end, end, 0f), duration);
 
+    /// <summary>Scales the local scale to <paramref name="end"/>.</summary>
     public static Tween DoScale(this Transform transform, Vector3 end, float duration)
         => Tween.OnTransform(transform, TweenKind.Vector3, Channel.LocalScale, new Vector4(end, 0f), duration);
 
+    /// <summary>Scales the local x scale to <paramref name="end"/>.</summary>
     public static Tween DoScaleX(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleX, Scalar(end), duration);
 
+    /// <summary>Scales the local y scale to <paramref name="end"/>.</summary>
     public static Tween DoScaleY(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleY, Scalar(end), duration);
 
+    /// <summary>Scales the local z scale to <paramref name="end"/>.</summary>
     public static Tween DoScaleZ(this Transform transform, float end, float duration)
         => Tween.OnTransform(transform, TweenKind.Float, Channel.LocalScaleZ, Scalar(end), duration);
 

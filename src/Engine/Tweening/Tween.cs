@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
@@ -79,6 +80,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     // ---- settings (each answers the same handle, for chaining) ----
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         if (Settable(out var c))
@@ -128,6 +130,7 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>Links the tween to an object: destroying the object kills the tween.</summary>
     public Tween SetTarget(object? target)
     {
         if (Settable(out var c))
@@ -137,6 +140,7 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>Sets the tween's own speed (1 is normal).</summary>
     public Tween SetTimeScale(float timeScale)
     {
         TimeScale = timeScale;
@@ -175,6 +179,7 @@ public readonly struct Tween : IEquatable<Tween>
         TweenRunner.Kill(c, complete);
     }
 
+    /// <summary>Holds the tween where it is.</summary>
     public void Pause()
     {
         if (Controllable(out var c))
@@ -183,6 +188,7 @@ public readonly struct Tween : IEquatable<Tween>
         }
     }
 
+    /// <summary>Goes on with a paused tween.</summary>
     public void Play()
     {
         if (Controllable(out var c))
@@ -227,9 +233,11 @@ public readonly struct Tween : IEquatable<Tween>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
         => FromDelegates(TweenKind.Float, Channel.Delegates, getter, setter, new Vector4(end, 0f, 0f, 0f), duration, target);
 
+    /// <summary>Tweens a vector from its present value (read now) to <paramref name="end"/>.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null)
         => FromDelegates(TweenKind.Vector3, Channel.Delegates, getter, setter, new Vector4(end, 0f), duration, target);
 
+    /// <summary>Tweens a colour from its present value (read now) to <paramref name="end"/>.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
         => FromDelegates(TweenKind.Color, Channel.Delegates, getter, setter, end.ToVector4(), duration, target);
 
@@ -332,19 +340,25 @@ public readonly struct Tween : IEquatable<Tween>
 
     // ---- equality: the same tween, for as long as it lives ----
 
+    /// <inheritdoc/>
     public bool Equals(Tween other) => ReferenceEquals(_core, other._core) && _version == other._version;
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is Tween t && Equals(t);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(_core, _version);
 
+    /// <summary>Whether the two are equal, value by value.</summary>
     public static bool operator ==(Tween a, Tween b) => a.Equals(b);
 
+    /// <summary>Whether the two differ in any value.</summary>
     public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override string ToString()
     {
         var c = Core;
-        return c == null ? "Tween(none)" : $"Tween({c.Kind}, {c.State}, {c.Duration}s)";
+        return c == null ? "Tween(none)" : string.Create(CultureInfo.InvariantCulture, $"Tween({c.Kind}, {c.State}, {c.Duration}s)");
     }
 }

@@ -13,7 +13,7 @@ internal static class TweenRunner
 {
     private static readonly List<TweenCore> s_active = new(256);
     private static readonly Stack<TweenCore> s_pool = new(256);
-    private static readonly Action<float, float> s_update = Update;
+    private static readonly Action s_update = static () => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
     private static readonly Action s_reset = Reset;
 
     /// <summary>Bumped by a reset, so an update interrupted by one stops at once.</summary>
@@ -42,6 +42,18 @@ internal static class TweenRunner
 
     internal static int PooledCount => s_pool.Count;
 
+    /// <summary>The running tweens and sequences (not those inside sequences), for diagnostics.</summary>
+    internal static IEnumerable<TweenCore> Running()
+    {
+        foreach (var c in s_active)
+        {
+            if (c.State == TweenState.Active && c.Owner == null)
+            {
+                yield return c;
+            }
+        }
+    }
+
     internal static void Reserve(int count)
     {
         if (s_active.Capacity < count)
@@ -57,10 +69,9 @@ internal static class TweenRunner
 
     internal static TweenCore Create(TweenKind kind, Channel channel, float duration)
     {
-        // Installed once (a reset clears it): a tool that wraps the phase keeps its wrapper.
-        if (EngineHooks.Tweens == null)
+        if (FramePhases.Get(FramePhase.Tweens) == null)
         {
-            EngineHooks.Tweens = s_update;
+            FramePhases.Set(FramePhase.Tweens, s_update);
             EngineHooks.OnReset(s_reset);
         }
         var c = s_pool.Count > 0 ? s_pool.Pop() : new TweenCore();

@@ -20,6 +20,7 @@ public class Button : Behaviour, IPointerClickHandler
         remove => _onClick -= value;
     }
 
+    /// <summary>Whether clicks reach the listeners.</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -29,6 +30,7 @@ public class Button : Behaviour, IPointerClickHandler
     /// <summary>Number of listeners on <see cref="OnClick"/>.</summary>
     public int ListenerCount => _onClick?.GetInvocationList().Length ?? 0;
 
+    /// <summary>Removes every listener of <see cref="OnClick"/>.</summary>
     public void RemoveAllListeners() => _onClick = null;
 
     /// <summary>Clicks the button from code: does what a pointer click does (nothing when not interactable or not running).</summary>
@@ -64,6 +66,7 @@ public class Button : Behaviour, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
 
+    /// <inheritdoc/>
     protected internal override void CopyFromTemplate(Component template, CloneMap map)
     {
         var source = ((Button)template)._onClick;

@@ -16,6 +16,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The screen size the layout is designed for, by default (portrait 1080 x 1920).</summary>
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
     private static readonly List<Canvas> s_enabled = new(16);
@@ -66,6 +67,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The canvas's rectangle, the whole screen for a root canvas (added when missing).</summary>
     public RectTransform RectTransform => RectTransform.FindOn(GameObject) ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>Makes a root object with a canvas (and its rectangle).</summary>
@@ -83,6 +85,7 @@ public sealed class Canvas : Behaviour
 
     internal long EnableSerial => _enableSerial;
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         if (RectTransform.FindOn(GameObject) == null)
@@ -91,6 +94,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled()
     {
         _enableSerial = ++s_enableCounter;
@@ -100,6 +104,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => s_enabled.Remove(this);
 
     /// <summary>Root canvases in drawing order, into a caller-owned list (cleared first). Allocation-free.</summary>

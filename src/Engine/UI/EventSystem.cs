@@ -146,6 +146,7 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled()
     {
         if (!s_running.Contains(this))
@@ -158,12 +159,14 @@ public sealed class EventSystem : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled()
     {
         s_running.Remove(this);
         CancelPress();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnUpdate()
     {
         if (Current != this)

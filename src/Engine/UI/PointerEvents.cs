@@ -46,35 +46,41 @@ public interface IEventSystemHandler
 /// <summary>The pointer went down on this element (or a child without its own handler).</summary>
 public interface IPointerDownHandler : IEventSystemHandler
 {
+    /// <summary>Called when the pointer goes down on the element.</summary>
     void OnPointerDown(PointerEventData eventData);
 }
 
 /// <summary>The pointer that went down on this element went up (wherever it is now).</summary>
 public interface IPointerUpHandler : IEventSystemHandler
 {
+    /// <summary>Called when the pointer that went down on the element goes up.</summary>
     void OnPointerUp(PointerEventData eventData);
 }
 
 /// <summary>The pointer went down and up on this element without dragging.</summary>
 public interface IPointerClickHandler : IEventSystemHandler
 {
+    /// <summary>Called when the pointer goes down and up on the element without dragging.</summary>
     void OnPointerClick(PointerEventData eventData);
 }
 
 /// <summary>A drag that started on this element has begun (the pointer moved past the drag threshold).</summary>
 public interface IBeginDragHandler : IEventSystemHandler
 {
+    /// <summary>Called once when a drag from the element begins.</summary>
     void OnBeginDrag(PointerEventData eventData);
 }
 
 /// <summary>The pointer moved while dragging this element; <see cref="PointerEventData.Delta"/> is the movement.</summary>
 public interface IDragHandler : IEventSystemHandler
 {
+    /// <summary>Called each frame the pointer moves while dragging the element.</summary>
     void OnDrag(PointerEventData eventData);
 }
 
 /// <summary>A drag of this element ended (the pointer went up).</summary>
 public interface IEndDragHandler : IEventSystemHandler
 {
+    /// <summary>Called when the drag ends.</summary>
     void OnEndDrag(PointerEventData eventData);
 }

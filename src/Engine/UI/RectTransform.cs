@@ -6,9 +6,16 @@ namespace Engine.UI;
 /// <summary>An edge of the parent rectangle, for <see cref="RectTransform.SetInsetAndSizeFromParentEdge"/>.</summary>
 public enum RectEdge
 {
+    /// <summary>The parent's left edge.</summary>
     Left = 0,
+
+    /// <summary>The parent's right edge.</summary>
     Right = 1,
+
+    /// <summary>The parent's top edge.</summary>
     Top = 2,
+
+    /// <summary>The parent's bottom edge.</summary>
     Bottom = 3,
 }
 
@@ -39,6 +46,7 @@ public sealed class RectTransform : Component
     private bool _hasWritten;
     private Vector2 _size;
 
+    /// <summary>The anchor area's lower-left corner, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -50,6 +58,7 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The anchor area's upper-right corner, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
@@ -209,6 +218,7 @@ public sealed class RectTransform : Component
     /// <summary>Same as <see cref="Create(string, Transform?)"/> with a parent rectangle.</summary>
     public static RectTransform Create(string name, RectTransform parent) => Create(name, parent.Transform);
 
+    /// <inheritdoc/>
     protected internal override void CopyFromTemplate(Component template, CloneMap map)
     {
         var t = (RectTransform)template;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -15,53 +16,89 @@ public enum UIDrawKind
 /// <summary>Horizontal placement of text inside its rectangle.</summary>
 public enum HorizontalAlignment
 {
+    /// <summary>Against the left edge.</summary>
     Left = 0,
+
+    /// <summary>Centred across.</summary>
     Center = 1,
+
+    /// <summary>Against the right edge.</summary>
     Right = 2,
 }
 
 /// <summary>Vertical placement of text inside its rectangle.</summary>
 public enum VerticalAlignment
 {
+    /// <summary>Against the top edge.</summary>
     Top = 0,
+
+    /// <summary>Centred up and down.</summary>
     Middle = 1,
+
+    /// <summary>Against the bottom edge.</summary>
     Bottom = 2,
 }
 
 /// <summary>Where text sits inside its rectangle: a horizontal and a vertical placement.</summary>
 public readonly struct TextAlignment : IEquatable<TextAlignment>
 {
+    /// <summary>A placement from its horizontal and vertical parts.</summary>
     public TextAlignment(HorizontalAlignment horizontal, VerticalAlignment vertical)
     {
         Horizontal = horizontal;
         Vertical = vertical;
     }
 
+    /// <summary>The placement across.</summary>
     public HorizontalAlignment Horizontal { get; }
 
+    /// <summary>The placement up and down.</summary>
     public VerticalAlignment Vertical { get; }
 
+    /// <summary>Top left.</summary>
     public static TextAlignment UpperLeft => new(HorizontalAlignment.Left, VerticalAlignment.Top);
+
+    /// <summary>Top, centred across.</summary>
     public static TextAlignment UpperCenter => new(HorizontalAlignment.Center, VerticalAlignment.Top);
+
+    /// <summary>Top right.</summary>
     public static TextAlignment UpperRight => new(HorizontalAlignment.Right, VerticalAlignment.Top);
+
+    /// <summary>Left, centred up and down.</summary>
     public static TextAlignment MiddleLeft => new(HorizontalAlignment.Left, VerticalAlignment.Middle);
+
+    /// <summary>Centred both ways.</summary>
     public static TextAlignment MiddleCenter => new(HorizontalAlignment.Center, VerticalAlignment.Middle);
+
+    /// <summary>Right, centred up and down.</summary>
     public static TextAlignment MiddleRight => new(HorizontalAlignment.Right, VerticalAlignment.Middle);
+
+    /// <summary>Bottom left.</summary>
     public static TextAlignment LowerLeft => new(HorizontalAlignment.Left, VerticalAlignment.Bottom);
+
+    /// <summary>Bottom, centred across.</summary>
     public static TextAlignment LowerCenter => new(HorizontalAlignment.Center, VerticalAlignment.Bottom);
+
+    /// <summary>Bottom right.</summary>
     public static TextAlignment LowerRight => new(HorizontalAlignment.Right, VerticalAlignment.Bottom);
 
+    /// <inheritdoc/>
     public bool Equals(TextAlignment other) => Horizontal == other.Horizontal && Vertical == other.Vertical;
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is TextAlignment a && Equals(a);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(Horizontal, Vertical);
 
+    /// <summary>Whether the two are equal, value by value.</summary>
     public static bool operator ==(TextAlignment a, TextAlignment b) => a.Equals(b);
 
+    /// <summary>Whether the two differ in any value.</summary>
     public static bool operator !=(TextAlignment a, TextAlignment b) => !a.Equals(b);
 
-    public override string ToString() => $"{Horizontal}/{Vertical}";
+    /// <inheritdoc/>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Horizontal}/{Vertical}");
 }
 
 /// <summary>
@@ -71,6 +108,7 @@ public readonly struct TextAlignment : IEquatable<TextAlignment>
 /// </summary>
 public readonly struct UIDrawCommand
 {
+    /// <summary>A command of every field; <see cref="ForRect"/> and <see cref="ForText"/> are the usual way.</summary>
     public UIDrawCommand(UIDrawKind kind, Rect screenRect, Color color, float fillAmount, string text, float fontSize,
         TextAlignment alignment, float scale)
     {
@@ -84,6 +122,7 @@ public readonly struct UIDrawCommand
         Scale = scale;
     }
 
+    /// <summary>What the command paints.</summary>
     public UIDrawKind Kind { get; }
 
     /// <summary>
@@ -105,6 +144,7 @@ public readonly struct UIDrawCommand
     /// <summary>For text: the font size in screen pixels (already multiplied by the canvas scale, not by <see cref="Scale"/>).</summary>
     public float FontSize { get; }
 
+    /// <summary>For text: where it sits inside the rectangle.</summary>
     public TextAlignment Alignment { get; }
 
     /// <summary>
@@ -113,11 +153,16 @@ public readonly struct UIDrawCommand
     /// </summary>
     public float Scale { get; }
 
+    /// <summary>A filled rectangle.</summary>
     public static UIDrawCommand ForRect(Rect screenRect, Color color, float fillAmount = 1f, float scale = 1f)
         => new(UIDrawKind.Rect, screenRect, color, fillAmount, "", 0f, TextAlignment.MiddleCenter, scale);
 
+    /// <summary>A line of text placed inside a rectangle.</summary>
     public static UIDrawCommand ForText(Rect screenRect, Color color, string text, float fontSize, TextAlignment alignment, float scale = 1f)
         => new(UIDrawKind.Text, screenRect, color, 1f, text ?? "", fontSize, alignment, scale);
 
-    public override string ToString() => Kind == UIDrawKind.Text ? $"Text \"{Text}\" {ScreenRect} {Color}" : $"Rect {ScreenRect} {Color} fill {FillAmount}";
+    /// <inheritdoc/>
+    public override string ToString() => Kind == UIDrawKind.Text
+        ? string.Create(CultureInfo.InvariantCulture, $"Text \"{Text}\" {ScreenRect} {Color}")
+        : string.Create(CultureInfo.InvariantCulture, $"Rect {ScreenRect} {Color} fill {FillAmount}");
 }

@@ -86,28 +86,7 @@ public static class UIRenderQueue
                     screen = rt.ScreenRectOf(rt.LaidOutSize);
                     haveRect = true;
                 }
-                if (gr is Image img)
-                {
-                    float fill = img.DrawnFill;
-                    if (fill > 0f && screen.Width > 0f && screen.Height > 0f)
-                    {
-                        into.Add(UIDrawCommand.ForRect(screen, color, fill));
-                    }
-                }
-                else if (gr is Text text && text.Content.Length > 0 && text.FontSize > 0f)
-                {
-                    float uniform = (scale.X + scale.Y) * 0.5f;
-                    if (uniform <= 0f || scale.X <= 0f || scale.Y <= 0f)
-                    {
-                        continue;
-                    }
-                    // The unscaled rectangle, centred where the scaled one is: the back end scales it by Scale.
-                    var centre = screen.Center;
-                    float w = screen.Width / scale.X;
-                    float h = screen.Height / scale.Y;
-                    var layout = new Rect(centre.X - w / 2f, centre.Y - h / 2f, w, h);
-                    into.Add(UIDrawCommand.ForText(layout, color, text.Content, text.FontSize * canvasScale, text.Alignment, uniform));
-                }
+                gr.Emit(new UIDrawContext(screen, color, scale, canvasScale), into);
             }
         }
 

@@ -22,24 +22,28 @@ public sealed class VerticalLayoutGroup : Behaviour
         set => _spacing = value;
     }
 
+    /// <summary>Space above the first child, in canvas units.</summary>
     public float PaddingTop
     {
         get => _paddingTop;
         set => _paddingTop = value;
     }
 
+    /// <summary>Space left of the children, in canvas units.</summary>
     public float PaddingLeft
     {
         get => _paddingLeft;
         set => _paddingLeft = value;
     }
 
+    /// <summary>Space right of the children, in canvas units.</summary>
     public float PaddingRight
     {
         get => _paddingRight;
         set => _paddingRight = value;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnLateUpdate() => Arrange();
 
     /// <summary>Places the children now.</summary>

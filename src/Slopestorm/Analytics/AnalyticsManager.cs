@@ -1,4 +1,5 @@
 using System.Globalization;
+using AppCore;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Storage;
@@ -13,19 +14,21 @@ public sealed class AnalyticsManager : Behaviour
     internal const string FirstLaunchKey = "FirstLaunch";
     internal const string LevelParameter = "fb_level";
 
-    public static AnalyticsManager? Instance { get; set; }
+    private static readonly ServiceSlot<AnalyticsManager> s_slot = new();
+
+    public static AnalyticsManager? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this, removal: DuplicateRemoval.DeactivateAndDestroyNow))
         {
-            GameObject.SetActive(false);
-            DestroyImmediate(GameObject);
             return;
         }
         AnalyticsStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         GameAnalyticsSdk.Initialize();
         SendAppLaunchEvent();
     }

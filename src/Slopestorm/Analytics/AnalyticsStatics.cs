@@ -11,7 +11,6 @@ public static class AnalyticsStatics
 
     public static void Reset()
     {
-        AnalyticsManager.Instance = null;
         GameAnalyticsSdk.ResetStatics();
         SocialSdk.ResetStatics();
         AnalyticsSinks.ResetStatics();

@@ -12,12 +12,18 @@ public static class ContentRegistry
     {
         AppCoreStatics.EnsureResetRegistered();
         AnalyticsStatics.EnsureResetRegistered();
+        // The sounds take a moment to make: start now, on a worker thread, so they are ready by the first panel.
+        Audio.GameSounds.Prepare();
 
         SceneLoader.Register(nameof(SceneName.InitScene), InitSceneBuilder.Build);
         SceneLoader.Register(nameof(SceneName.Game), GameSceneBuilder.Steps());
 
         Resources.Register(AppCoreSettings.ResourcePath, BootContent.CreateSettings());
         Resources.Register(CoreServices._EVENT_SYSTEM_PATH, BootContent.CreateEventSystemTemplate());
+
+        // A scene that cannot be built says so in the window, with a way out.
+        SceneLoader.SceneBuildFailed -= ErrorScreen.OnSceneBuildFailed;
+        SceneLoader.SceneBuildFailed += ErrorScreen.OnSceneBuildFailed;
     }
 
     /// <summary>Clears the framework's and the analytics layers' static state (the engine's reset does this too).</summary>
@@ -25,5 +31,6 @@ public static class ContentRegistry
     {
         AppCoreStatics.Reset();
         AnalyticsStatics.Reset();
+        Game.CourseSeed.ResetStatics();
     }
 }

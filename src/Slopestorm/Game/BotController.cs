@@ -85,6 +85,21 @@ public sealed class BotController : Behaviour
 
     public Vector3 DirVector => _dirVector;
 
+    public bool IsGrounded => _isGrounded;
+
+    /// <summary>Puts a bot that left the course back at a point on it, at rest and about to land there.</summary>
+    internal void PutBack(Vector3 position)
+    {
+        Transform.Position = position;
+        if (_rigidbody != null && !_rigidbody.IsKinematic)
+        {
+            _rigidbody.Velocity = Vector3.Zero;
+        }
+        _verticalVelocity = 0f;
+        _isGrounded = false;
+        _posYBeforeFall = position.Y;
+    }
+
     protected override void OnCreated()
     {
         _posYBeforeFall = Transform.Position.Y;
@@ -192,6 +207,7 @@ public sealed class BotController : Behaviour
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
                 player.PushMe();
+                RaceEvents.RaiseKnockedDown(player.GameObject, GameObject);
             }
         }
         else if (tag == "Enemy")
@@ -201,6 +217,7 @@ public sealed class BotController : Behaviour
             {
                 _playerAnimator?.SetTrigger(Animator.Attack);
                 bot.PushMe();
+                RaceEvents.RaiseKnockedDown(bot.GameObject, GameObject);
             }
         }
     }
@@ -293,6 +310,13 @@ public sealed class BotController : Behaviour
             _rigidbody!.Velocity = Vector3.Zero;
             _isStop = true;
             _rigidbody.IsKinematic = true;
+            // A finished bot stands where it crossed the finish, often right under the hole the others fall in
+            // through: it must not hold them up there, out of the finish, so nothing collides with it any more.
+            var body = GetComponent<Collider>();
+            if (body != null)
+            {
+                body.Enabled = false;
+            }
             var gc = GameController.Instance;
             if (gc.IsAlive())
             {

@@ -55,6 +55,9 @@ public sealed class GameController : Behaviour
     /// <summary>Raised when a race begins.</summary>
     public event Action? OnGamePlay;
 
+    /// <summary>Raised when a race has been won or lost, once its panel is shown and before the game freezes.</summary>
+    public event Action<GameState>? OnRaceEnd;
+
     public static GameController? Instance { get; set; }
 
     public GameState GameState
@@ -112,11 +115,13 @@ public sealed class GameController : Behaviour
                 RaceData.Analytics.SendLevelCompleteEvent(CurrentLevel);
                 _UIController!.ActivePanels(UIPanels.WinPanel, true);
                 _UIController.SetPlace(Place);
+                OnRaceEnd?.Invoke(GameState.Win);
                 Time.TimeScale = 0f;
                 break;
             case GameState.Lose:
                 RaceData.Analytics.SendLevelFailEvent(CurrentLevel);
                 _UIController!.ActivePanels(UIPanels.LosePAnel, true);
+                OnRaceEnd?.Invoke(GameState.Lose);
                 Time.TimeScale = 0f;
                 break;
         }
@@ -126,7 +131,9 @@ public sealed class GameController : Behaviour
 
     public void Win()
     {
-        RaceData.CurrentLevel = CurrentLevel + 1;
+        // The last level stays the last: an edited save at the largest level must not wrap round to a negative one.
+        int level = CurrentLevel;
+        RaceData.CurrentLevel = level == int.MaxValue ? level : level + 1;
         SetGameState(GameState.Start);
     }
 

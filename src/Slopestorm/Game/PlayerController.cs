@@ -3,7 +3,6 @@ using AppCore;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Input;
-using Engine.Logging;
 using Engine.Loop;
 using Engine.Physics;
 using Engine.Tweening;
@@ -71,10 +70,6 @@ public sealed class PlayerController : Behaviour
     private Action? _revive;
     private Action? _restoreSpeed;
 
-    // A release in a frame without a physics step (frames shorter than the step) is handled by the next step.
-    private bool _releasePending;
-    private int _releaseSeenFrame = -1;
-
     /// <summary>True while knocked down; bots do not hit a player that is down.</summary>
     public bool IsStoped => _isStoped;
 
@@ -120,12 +115,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        bool released = InputState.PointerReleased || _releasePending;
-        _releasePending = false;
-        if (InputState.PointerReleased)
-        {
-            _releaseSeenFrame = Time.FrameCount;
-        }
+        // Also a release in a frame that ran no physics step (frames shorter than the step).
+        bool released = InputState.StepPointerReleased;
         var gc = GameController.Instance;
         if (!gc.IsAlive() || gc.GameState != GameState.Gameplay || _isStoped)
         {
@@ -153,14 +144,6 @@ public sealed class PlayerController : Behaviour
             _playerAnimator?.SetTrigger(Animator.Idle);
             var v = _rigidbody!.Velocity;
             _rigidbody.Velocity = new Vector3(0, v.Y, 0);
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        if (InputState.PointerReleased && _releaseSeenFrame != Time.FrameCount)
-        {
-            _releasePending = true;
         }
     }
 
@@ -244,6 +227,7 @@ public sealed class PlayerController : Behaviour
         {
             _playerAnimator?.SetTrigger(Animator.Attack);
             bot.PushMe();
+            RaceEvents.RaiseKnockedDown(bot.GameObject, GameObject);
         }
     }
 
@@ -304,6 +288,19 @@ public sealed class PlayerController : Behaviour
             gc.Place += 1;
             gc.GameState = GameState.Win;
         }
+    }
+
+    /// <summary>The player left the course: the avalanche has it, as if it had reached it.</summary>
+    internal void CaughtOffCourse()
+    {
+        var gc = GameController.Instance;
+        if (!gc.IsAlive() || gc.GameState != GameState.Gameplay)
+        {
+            return;
+        }
+        _rigidbody!.Velocity = Vector3.Zero;
+        _rigidbody.IsKinematic = true;
+        gc.GameState = GameState.Lose;
     }
 
     public void OnGameRestartHandler()

@@ -66,6 +66,7 @@ public sealed class SlowTimeBoost : Behaviour
         _startSlowTime = true;
         SetSpeed(_isPlayer, character);
         Tween.DelayedCall(2f, _expire ??= Expire, realTime: true).SetTarget(this);
+        RaceEvents.RaiseBoosterTaken(Transform.Position, _isPlayer);
     }
 
     private void Expire()

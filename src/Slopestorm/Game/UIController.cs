@@ -28,6 +28,15 @@ public sealed class UIController : Behaviour
     [Serialized]
     internal Text? _plaсeText;
 
+    [Serialized]
+    internal Text? _raceTimeText;
+
+    [Serialized]
+    internal Text? _bestTimeText;
+
+    [Serialized]
+    internal GameObject? _newBestBadge;
+
     public void ActivePanels(UIPanels panel, bool isActive)
     {
         switch (panel)
@@ -53,6 +62,8 @@ public sealed class UIController : Behaviour
         }
         if (isAnimate)
         {
+            // Shown again without being hidden (a restart from the start panel): one pulse, not one more each time.
+            _tapToStartTween.Kill();
             _tapToStartTween = _tapToStartText.Transform.DoScale(new Vector3(1.2f, 1.2f, 1f), 0.5f)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo);
@@ -68,7 +79,7 @@ public sealed class UIController : Behaviour
     {
         foreach (var text in _levelTexts)
         {
-            text.Content = "Level " + (RaceData.CurrentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Content = "Level " + (RaceData.CurrentLevel + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -86,5 +97,47 @@ public sealed class UIController : Behaviour
         {
             _plaсeText.Content = text;
         }
+    }
+
+    /// <summary>The won race's time and the level's best on the win panel; none hides them (a race that was not timed).</summary>
+    public void SetRaceTimes(AppCore.RaceWinResult? result)
+    {
+        bool shown = result != null;
+        if (_raceTimeText.IsAlive())
+        {
+            _raceTimeText!.GameObject.SetActive(shown);
+        }
+        if (_bestTimeText.IsAlive())
+        {
+            _bestTimeText!.GameObject.SetActive(shown);
+        }
+        if (_newBestBadge.IsAlive())
+        {
+            // Only a time that beat an earlier best is a new best; a level's first win sets it.
+            _newBestBadge!.SetActive(result is { IsNewBest: true, PreviousBest: not null });
+        }
+        if (result is not AppCore.RaceWinResult r)
+        {
+            return;
+        }
+        if (_raceTimeText.IsAlive())
+        {
+            _raceTimeText!.Content = "Time " + FormatTime(r.Win.Seconds);
+        }
+        if (_bestTimeText.IsAlive())
+        {
+            _bestTimeText!.Content = "Best " + FormatTime(r.Best.Seconds);
+        }
+    }
+
+    /// <summary>A race time as minutes, seconds and hundredths ("1:05.42").</summary>
+    public static string FormatTime(float seconds)
+    {
+        int hundredths = (int)MathF.Round(MathF.Max(0f, seconds) * 100f);
+        int minutes = hundredths / 6000;
+        int rest = hundredths % 6000;
+        return minutes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
+            + (rest / 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "."
+            + (rest % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Audio;
 using Engine.Core;
-using Engine.Logging;
 using Engine.Loop;
 
 namespace Engine.Tests.Audio;

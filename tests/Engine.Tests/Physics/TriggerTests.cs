@@ -123,6 +123,23 @@ public sealed class TriggerTests : PhysicsScene
     }
 
     [Fact]
+    public void A_handler_that_destroys_itself_leaves_the_next_behaviour_its_call()
+    {
+        var body = Ball("Body", new Vector3(-2f, 1f, 0f), gravity: false);
+        body.Velocity = new Vector3(5f, 0f, 0f);
+        var trigger = Trigger("Trigger", new Vector3(0f, 1f, 0f));
+        var first = trigger.GameObject.AddComponent<EnterLog>();
+        first.OnEnter = _ => EngineObject.DestroyImmediate(first);
+        var second = trigger.GameObject.AddComponent<EnterLog>();
+
+        Host.Step(40);
+
+        Assert.Single(first.Entered);
+        Assert.False(first.IsAlive());
+        Assert.Equal(new Collider[] { body.GetComponent<Collider>()! }, second.Entered);
+    }
+
+    [Fact]
     public void Two_static_colliders_report_nothing()
     {
         StaticBox("Ground", Vector3.Zero, new Vector3(4f, 1f, 4f));

@@ -125,6 +125,34 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Show_through_renderers_in_view_are_listed_again_after_the_opaque_ones_and_clones_keep_the_flag()
+    {
+        var cam = MakeCamera();
+        var runner = MakeBox("Runner", Vector3.Zero);
+        runner.ShowThrough = true;
+        MakeBox("Piston", new Vector3(0, 0, -2));
+        var far = MakeBox("Far", new Vector3(40, 0, 0));
+        far.ShowThrough = true;
+        var ghost = MakeBox("Ghost", new Vector3(0, 1, 0), new Material(new Color(1, 1, 1, 0.5f), "Glass"));
+        ghost.ShowThrough = true;
+        var template = GameObject.CreateTemplate("Bot");
+        template.AddComponent<MeshRenderer>().Set(Mesh.Box, _white).ShowThrough = true;
+        var clone = EngineObject.Instantiate(template, new Vector3(0, -1, 0), Quaternion.Identity);
+        var queue = new RenderQueue();
+
+        queue.Build(cam);
+
+        // Drawn with the opaque ones as usual; only those in view and opaque are drawn again.
+        Assert.Equal(new[] { "Piston", "Runner", clone.Name }.Order(), Names(queue.Opaque).Order());
+        Assert.Equal(new[] { "Runner", clone.Name }.Order(), Names(queue.ShowThrough).Order());
+        Assert.Equal(new[] { "Ghost" }, Names(queue.Transparent));
+
+        runner.ShowThrough = false;
+        queue.Build(cam);
+        Assert.Equal(new[] { clone.Name }, Names(queue.ShowThrough));
+    }
+
+    [Fact]
     public void Only_running_renderers_with_a_mesh_and_material_are_drawn()
     {
         var cam = MakeCamera();

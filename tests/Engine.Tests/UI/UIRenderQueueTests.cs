@@ -30,6 +30,41 @@ public sealed class UIRenderQueueTests : IDisposable
         return img;
     }
 
+    /// <summary>A widget defined outside the engine: an outline of four bars, faded by the groups above it.</summary>
+    private sealed class Outline : Graphic
+    {
+        public Outline() : base(Color.White)
+        {
+        }
+
+        protected override void EmitDrawCommands(in UIDrawContext context, List<UIDrawCommand> into)
+        {
+            var r = context.ScreenRect;
+            into.Add(UIDrawCommand.ForRect(new Rect(r.X, r.Y, r.Width, 2f), context.Color));
+            into.Add(UIDrawCommand.ForRect(new Rect(r.X, r.YMax - 2f, r.Width, 2f), context.Color));
+            into.Add(UIDrawCommand.ForRect(new Rect(r.X, r.Y, 2f, r.Height), context.Color));
+            into.Add(UIDrawCommand.ForRect(new Rect(r.XMax - 2f, r.Y, 2f, r.Height), context.Color));
+        }
+    }
+
+    [Fact]
+    public void A_new_graphic_paints_its_own_commands_in_its_place_in_the_order()
+    {
+        var canvas = Canvas.Create("C");
+        var group = Tagged("Under", canvas.Transform, 0.1f);
+        group.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var outline = RectTransform.Create("Outline", group.Transform).GameObject.AddComponent<Outline>();
+        outline.RectTransform.SizeDelta = new Vector2(50f, 30f);
+        Tagged("Over", canvas.Transform, 0.2f);
+
+        Assert.Equal(["0.1", "1", "1", "1", "1", "0.2"], Order());
+        Assert.All(_commands.Skip(1).Take(4), c => Assert.Equal(0.5f, c.Color.A));
+        Assert.Equal(_commands[1].ScreenRect.Width * 30f / 50f, _commands[3].ScreenRect.Height, 3);
+
+        outline.Enabled = false;
+        Assert.Equal(["0.1", "0.2"], Order());
+    }
+
     [Fact]
     public void Commands_come_in_canvas_sort_order_then_parents_before_children_in_sibling_order()
     {

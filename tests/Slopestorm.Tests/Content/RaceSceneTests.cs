@@ -1,4 +1,3 @@
-using AppCore;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
@@ -37,7 +36,8 @@ public class RaceSceneTests : EngineTest
     {
         RaceScript.Boot(Host, 0);
         var gc = GameController.Instance!;
-        var paused = GameObject.Find("Race HUD")!.GetComponentsInChildren<Engine.UI.Text>(true).Single(t => t.Name == "Paused");
+        var menus = Slopestorm.Content.Menus.MenuController.Instance!;
+        var pausePage = GameObject.Find("Menus")!.GetComponentsInChildren<AppCore.Page>(true).Single(p => p.Name == "PausePage").GameObject;
         gc.Play();
         Host.Step(10);
         Host.KeyDown(Engine.Input.Key.Escape);
@@ -45,13 +45,14 @@ public class RaceSceneTests : EngineTest
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
-        Assert.True(paused.GameObject.ActiveSelf);
+        Assert.True(pausePage.ActiveSelf);
+        Assert.Equal(Slopestorm.Content.Menus.GamePages.Pause, menus.CurrentPage);
         Host.KeyDown(Engine.Input.Key.Escape);
         Host.Step();
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(1f, Engine.Loop.Time.TimeScale);
-        Assert.False(paused.GameObject.ActiveSelf);
+        Assert.False(pausePage.ActiveSelf);
 
         gc.GameState = GameState.Lose;
         Host.KeyDown(Engine.Input.Key.Escape);
@@ -59,7 +60,40 @@ public class RaceSceneTests : EngineTest
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
-        Assert.False(paused.GameObject.ActiveSelf);
+        Assert.False(pausePage.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_race_restarted_while_paused_runs_and_pauses_and_resumes_at_full_speed_again()
+    {
+        RaceScript.Boot(Host, 0);
+        var gc = GameController.Instance!;
+        void Escape()
+        {
+            Host.KeyDown(Engine.Input.Key.Escape);
+            Host.Step();
+            Host.KeyUp(Engine.Input.Key.Escape);
+            Host.Step();
+        }
+        gc.Play();
+        Host.Step(10);
+        Escape();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+
+        gc.GameState = GameState.Lose;
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Assert.False(AppCore.TimeManager.Instance!.IsPaused);
+        gc.GameState = GameState.Start;
+        Host.Step();
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
+
+        gc.Play();
+        Host.Step(10);
+        Escape();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Escape();
+        Assert.Equal(1f, Engine.Loop.Time.TimeScale);
     }
 
     [Theory]
@@ -148,4 +182,59 @@ public class RaceSceneTests : EngineTest
         Assert.True(op.Failed);
         Assert.Equal(nameof(SceneName.Game), SceneLoader.ActiveSceneName);
     }
+
+    /// <summary>Runs a body with every random course piece made easy, so no piece of difficulty 2 to 4 exists.</summary>
+    internal static void WithBrokenCourseData(Action body)
+    {
+        var saved = (CoursePieces.PieceSpec[])CoursePieces.Pool.Clone();
+        try
+        {
+            for (int i = 0; i < CoursePieces.Pool.Length; i++)
+            {
+                CoursePieces.Pool[i] = CoursePieces.Pool[i] with { Difficulty = 1 };
+            }
+            body();
+        }
+        finally
+        {
+            Array.Copy(saved, CoursePieces.Pool, saved.Length);
+        }
+    }
+
+    [Fact]
+    public void Broken_course_data_shows_an_error_screen_that_says_what_is_wrong_and_quits()
+    {
+        WithBrokenCourseData(() =>
+        {
+            Host.Reset();
+            Capture();
+            RaceScript.BootToRace(() => Host.Step());
+        });
+
+        Assert.NotEqual(nameof(SceneName.Game), SceneLoader.ActiveSceneName);
+        var screen = GameObject.Find(ErrorScreen.CanvasName);
+        Assert.True(screen.IsAlive());
+        Assert.True(screen!.ActiveInHierarchy);
+        var texts = screen.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content).ToList();
+        Assert.Contains(ErrorScreen.TitleText, texts);
+        Assert.Contains("The race could not be set up.", texts);
+        Assert.Contains(texts, t => t.Contains("no course piece of difficulty 2", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Replace("\n", "", StringComparison.Ordinal).Contains(EngineLog.FilePath, StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Kind == LogKind.Error && l.Message.Contains("Course data refused: no course piece of difficulty 2"));
+        Assert.Contains(LogLines, l => l.Kind == LogKind.Exception);
+
+        var quit = screen.GetComponentsInChildren<Engine.UI.Button>().Single();
+        Assert.Equal(ErrorScreen.QuitCaption, quit.GetComponentInChildren<Engine.UI.Text>()!.Content);
+        Assert.False(Engine.Loop.Application.QuitRequested);
+        quit.Click();
+        Assert.True(Engine.Loop.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Course data refused: no course piece of difficulty 2; no course piece of difficulty 3",
+        "Course data refused:\nno course piece of difficulty 2;\nno course piece of difficulty 3")]
+    [InlineData("a b", "a b")]
+    [InlineData("abcdefghijklmnopqrstuvwxyzabcdefghijklmn", "abcdefghijklmnopqrstuvwxyzabcdefgh\nijklmn")]
+    public void The_error_screen_breaks_long_reasons_into_lines(string text, string expected)
+        => Assert.Equal(expected, ErrorScreen.Wrap(text));
 }

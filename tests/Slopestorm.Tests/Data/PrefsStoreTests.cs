@@ -183,6 +183,26 @@ public class PrefsStoreTests : EngineTest
         Assert.Single(LogLines, l => l.Kind == LogKind.Error);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AMissingEntryReadsAsTheTypesDefaultInBothStoresWithoutAWord(bool guarded, bool tampered)
+    {
+        IPrefsManager store = guarded ? _guarded : _plain;
+        if (tampered)
+        {
+            // A guarded value whose check fails reads as nothing stored.
+            _guarded.Set(Key, new Sample { Count = 2 });
+            Prefs.SetString(Name, "{\"Count\":3}");
+        }
+
+        Assert.Null(store.Get<Sample>(Key));
+        Assert.Equal(0, store.Get<int>(Key));
+        Assert.Null(store.Get<string>(Key));
+        Assert.Empty(LogLines);
+    }
+
     [Fact]
     public void TheGuardedStoreLetsABadConversionReachTheCaller()
     {

@@ -67,4 +67,22 @@ public class CameraAndHudTests : RaceTest
         Run(0.6f);
         Assert.Equal(Vector3.One, tap.Transform.LocalScale);
     }
+
+    [Fact]
+    public void ShowingTheStartPanelAgainKeepsOnePulseAndHidingItStopsIt()
+    {
+        var (hud, _, _, _, tap, _, _) = RaceScene.BuildHud();
+        for (int i = 0; i < 5; i++)
+        {
+            hud.ActivePanels(UIPanels.StartPanel, true);
+            Run(0.2f);
+        }
+        Assert.Equal(1, Tween.KillAll(tap.Transform));
+        hud.ActivePanels(UIPanels.StartPanel, true);
+
+        hud.ActivePanels(UIPanels.StartPanel, false);
+        Run(0.3f);
+        Assert.Equal(Vector3.One, tap.Transform.LocalScale);
+        Assert.Equal(0, Tween.KillAll(tap.Transform));
+    }
 }

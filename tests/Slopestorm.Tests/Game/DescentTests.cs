@@ -1,4 +1,3 @@
-using Engine.Loop;
 using Game;
 
 namespace Slopestorm.Tests.Game;

@@ -102,4 +102,23 @@ public class RaceControllerTests : RaceTest
         Assert.Equal(race.StartPoints[0].Position, race.Player.Transform.Position);
         Assert.False(race.PlayerBody.IsKinematic);
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue, "Level 2147483648")]
+    [InlineData(int.MaxValue, int.MaxValue, "Level 2147483648")]
+    public void WinningAtTheLargestLevelKeepsItInsteadOfWrappingRound(int level, int nextLevel, string nextText)
+    {
+        var race = StartRace(level);
+        race.Controller.Play();
+        RaceScene.PutInto(race.Player, race.Finish);
+        Host.Step();
+        Assert.Equal(GameState.Win, race.Controller.GameState);
+
+        race.Controller.Win();
+
+        Assert.Equal(nextLevel, SavedLevel);
+        Assert.Equal(GameState.Start, race.Controller.GameState);
+        Assert.All(race.LevelTexts, t => Assert.Equal(nextText, t.Content));
+        Assert.Empty(Errors);
+    }
 }

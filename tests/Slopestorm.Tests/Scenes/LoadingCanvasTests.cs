@@ -107,6 +107,39 @@ public sealed class LoadingCanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_change_asked_for_while_one_starts_keeps_the_canvas_shown_until_the_newer_scene_is_in()
+    {
+        var manager = MakeSceneManager();
+        var canvas = MakeCanvas();
+        bool asked = false;
+        manager.OnSceneLoadStartedEvent += _ =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                manager.ChangeScene(SceneName.Game, true);
+            }
+        };
+        var seen = Follow(manager, canvas);
+
+        manager.ChangeScene(SceneName.InitScene, true);
+        var shownWhileLoading = new List<bool>();
+        while (!seen.Exists(s => s.StartsWith("Ended Success")))
+        {
+            Assert.True(shownWhileLoading.Count < 100, string.Join(" | ", seen));
+            _host.Step();
+            shownWhileLoading.Add(canvas.Shown);
+        }
+
+        Assert.Equal(1, seen.Count(s => s.StartsWith("Ended")) - 1);
+        Assert.Equal("Ended Success Game: hidden 1", seen[^1]);
+        Assert.All(shownWhileLoading.SkipLast(1), Assert.True);
+        Assert.All(seen.Where(s => s.StartsWith("Percent")), s => Assert.Contains(": shown", s));
+        Assert.Equal(SceneName.Game, manager.CurrentScene);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void Asynchronous_change_shows_an_empty_bar_follows_progress_and_hides_full()
     {
         var manager = MakeSceneManager();

@@ -208,14 +208,46 @@ public class SceneManagerTests : EngineTest
     }
 
     [Fact]
-    public void ASceneNamedOutsideTheGamesScenesReadsAsTheFirstSceneWithAnError()
+    public void ASceneNamedOutsideTheGamesScenesIsAClearFailureForTheCaller()
     {
         SceneLoader.Register("Sandbox", () => { });
         Host.LoadScene("Sandbox");
         var manager = new GameObject("SceneManager").AddComponent<SceneManager>();
 
-        Assert.Equal(SceneName.InitScene, manager.CurrentScene);
-        Assert.Contains(LogLines, l => l.Kind == LogKind.Error && l.Message.Contains("Sandbox"));
+        var error = Assert.Throws<InvalidOperationException>(() => manager.CurrentScene);
+        Assert.Contains("Sandbox", error.Message);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void AChangeAskedForFromAStartedHandlerWinsAndTheOlderOneEndsFirst(bool firstAsync, bool secondAsync)
+    {
+        Setup();
+        bool asked = false;
+        _manager.OnSceneLoadStartedEvent += _ =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                _manager.ChangeScene(SceneName.InitScene, secondAsync);
+            }
+        };
+        _manager.ChangeScene(SceneName.Game, firstAsync);
+        RunUntilEnded(2);
+        Host.Step(10);
+
+        // The older change never starts loading: it ends (Interrupted, carrying the newer name) before the newer starts.
+        Assert.Equal(new[] { "Started(Game)", "Ended(Interrupted,InitScene)", "Started(InitScene)" }, _journal.Take(3));
+        Assert.Equal("Ended(Success,InitScene)", _journal[^1]);
+        Assert.Equal(2, _journal.Count(e => e.StartsWith("Ended")));
+        Assert.All(_journal.Skip(3).SkipLast(1), e => Assert.StartsWith("Percent", e));
+        Assert.Equal(_percentFrames.Count, _percentFrames.Distinct().Count());
+        Assert.Equal(SceneName.InitScene, _manager.CurrentScene);
+        Assert.Null(GameObject.Find("GameContent"));
+        Assert.DoesNotContain(LogLines, l => l.Kind is LogKind.Error or LogKind.Exception);
     }
 
     [Fact]

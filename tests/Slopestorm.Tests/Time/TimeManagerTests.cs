@@ -52,6 +52,29 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
+    public void Resuming_at_a_given_scale_keeps_the_last_scale_for_later_pauses()
+    {
+        var manager = Create();
+        manager.Timescale = 0.5f;
+        manager.IsPaused = true;
+
+        manager.ResumeAt(0f);
+        Assert.False(manager.IsPaused);
+        Assert.Equal(0f, EngineTime.TimeScale);
+        Assert.Equal(0.5f, manager.LastTimeScale);
+
+        EngineTime.TimeScale = 1f;
+        manager.IsPaused = true;
+        manager.IsPaused = false;
+        Assert.Equal(0.5f, EngineTime.TimeScale);
+        Assert.Equal(new[] { "scale 0.5", "pause True", "pause False", "pause True", "pause False" }, _events);
+
+        manager.ResumeAt(float.NaN);
+        Assert.Equal(0.5f, EngineTime.TimeScale);
+        Assert.Single(_errors);
+    }
+
+    [Fact]
     public void Resuming_while_running_reapplies_the_last_scale_over_a_direct_engine_write()
     {
         var manager = Create();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using AppCore;
 using Engine.Core;
-using Engine.Input;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Tweening;

@@ -93,6 +93,9 @@ public sealed class ColorAndMathTests
     [InlineData(5f, 0f, 5f, 0f)]
     [InlineData(13f, 10f, 12f, 11f)]
     [InlineData(-1.25f, 0f, 5f, -1.25f)]
+    [InlineData(7f, 3f, 3f, 3f)]
+    [InlineData(3f, 3f, 3f, 3f)]
+    [InlineData(-2f, 0f, 0f, 0f)]
     public void Cycled_wraps_values_above_max_but_not_below_min(float value, float min, float max, float expected)
         => Assert.Equal(expected, value.Cycled(min, max), 4);
 
@@ -338,6 +341,60 @@ public sealed class FrameHelpersTests : IDisposable
         calls.Clear();
         DebugDraw.Draw();
         Assert.Equal(new[] { "debug" }, calls);
+    }
+
+    /// <summary>A renderer that only notes which debug spheres were there when it drew.</summary>
+    private sealed class NotingRenderer : IRenderer
+    {
+        public readonly List<int> SpheresSeen = new();
+
+        public void Render() => SpheresSeen.Add(DebugDraw.Spheres.Count);
+
+        public void RequestScreenshot(string path)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_debug_draw_event_comes_once_a_frame_and_its_spheres_last_one_frame()
+    {
+        var renderer = new NotingRenderer();
+        RenderSystem.Install(renderer);
+        try
+        {
+            int events = 0;
+            FrameHelpers.Instance.OnDrawDebugEvent += () =>
+            {
+                events++;
+                DebugDrawHelper.DrawSphere(Vector3.Zero, 1f, Color.Red);
+            };
+            _host.Step(3);
+            Assert.Equal(3, events);
+            Assert.Equal(new[] { 1, 1, 1 }, renderer.SpheresSeen);
+
+            // A sphere asked for during a frame's updates is drawn in that frame only.
+            var drawer = new GameObject("drawer").AddComponent<OneShotDrawer>();
+            _host.Step(2);
+            Assert.Equal(new[] { 1, 1, 1, 2, 1 }, renderer.SpheresSeen);
+            Assert.Equal(2, drawer.Drawn);
+        }
+        finally
+        {
+            RenderSystem.Install(null);
+        }
+    }
+
+    private sealed class OneShotDrawer : Behaviour
+    {
+        public int Drawn;
+
+        protected override void OnUpdate()
+        {
+            if (Drawn++ == 0)
+            {
+                DebugDrawHelper.DrawSphere(Vector3.One, 0.5f, Color.Blue);
+            }
+        }
     }
 
     [Fact]

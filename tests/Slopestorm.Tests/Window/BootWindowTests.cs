@@ -145,3 +145,58 @@ public class BootWindowTests
         }
     });
 }
+
+public class ErrorScreenWindowTests
+{
+    [WindowFact]
+    public void Broken_course_data_shows_the_error_screen_in_the_window_and_its_quit_button_ends_the_run() => WindowTestKit.OnWindowThread(() =>
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "slopestorm-window-error-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Content.RaceSceneTests.WithBrokenCourseData(() =>
+            {
+                using var host = WindowTestKit.Open();
+                DataFolder.Override = dataDir;
+                Prefs.UseInMemory();
+                ContentRegistry.ResetStatics();
+                AnalyticsSinks.UseRecorder();
+                ContentRegistry.RegisterAll();
+                SceneLoader.LoadImmediate(nameof(SceneName.InitScene));
+                for (int frame = 0; frame < 600 && !GameObject.Find(ErrorScreen.CanvasName).IsAlive(); frame++)
+                {
+                    host.Step();
+                }
+                Assert.True(GameObject.Find(ErrorScreen.CanvasName).IsAlive(), "no error screen");
+                host.Step(30);
+
+                var path = WindowTestKit.ShotPath("error-screen");
+                Assert.True(host.Screenshot(path));
+                using (var pic = new Picture(path))
+                {
+                    // The dark background fills the window; the orange Quit button stands in its lower part.
+                    Assert.True(Picture.Near(pic[20, 20], new Color(0.12f, 0.14f, 0.2f), 3), $"corner is {pic[20, 20]}");
+                    Assert.True(Picture.Near(pic[150, 815], new Color(0.95f, 0.42f, 0.12f), 3), $"button is {pic[150, 815]}");
+                    // Light text in the middle band: the reason.
+                    Assert.True(pic.Count(40, 400, 500, 560, c => c.R > 180 && c.G > 180) > 300, "no reason text");
+                }
+
+                // A real click on the button: press and release over it.
+                var quit = GameObject.Find(ErrorScreen.CanvasName)!.GetComponentsInChildren<Engine.UI.Button>().Single();
+                var centre = quit.GetComponent<RectTransform>()!.GetScreenRect().Center;
+                host.SimulatePointer(centre, true);
+                host.Step(4);
+                host.SimulatePointer(centre, false);
+                host.Step(2);
+                Assert.True(host.ShouldClose);
+                Assert.Equal(0, host.Run());
+            });
+        }
+        finally
+        {
+            DataFolder.Override = null;
+            Directory.Delete(dataDir, true);
+        }
+    });
+}

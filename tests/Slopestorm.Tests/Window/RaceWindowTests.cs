@@ -3,13 +3,10 @@ using AppCore;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Rendering;
-using Engine.Scenes;
 using Engine.Storage;
 using Engine.UI;
 using Game;
-using Slopestorm.Analytics;
 using Slopestorm.Content.Race;
-using RaceHud = Game.UIController;
 
 namespace Slopestorm.Tests.Window;
 

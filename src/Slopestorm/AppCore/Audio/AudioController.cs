@@ -23,6 +23,10 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
     private AudioSource? _musicSource;
     private float _musicVolume = 1f;
 
+    // Sources kept for sounds that are started again and again (a race's events, a loop whose loudness follows
+    // the game): the sweep keeps them when they finish and sets them to the saved sound volume times their gain.
+    private readonly Dictionary<AudioSource, float> _heldSources = new();
+
     // Only the registered controller acts; a second one is on its way out.
     private bool _isInstance;
     private ISceneManager? _sceneManager;
@@ -36,7 +40,13 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
         _loadEnded = OnSceneLoadEndedHandler;
     }
 
-    public static IAudioController? Instance { get; internal set; }
+    private static readonly ServiceSlot<IAudioController> s_slot = new();
+
+    public static IAudioController? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     /// <summary>The clips that the name operations can start.</summary>
     public AudioClipCatalogue Clips { get; } = AudioClipCatalogue.CreateDefault();
@@ -52,15 +62,11 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive())
+        if (!s_slot.Claim(this))
         {
-            Destroy(GameObject);
             return;
         }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
         _isInstance = true;
-        DontDestroyOnLoad(GameObject);
 
         _musicContainerGO = GameObject;
         _musicSource = _musicContainerGO.AddComponent<AudioSource>();
@@ -129,6 +135,7 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
             return false;
         }
         _pausedSourcesList.Remove(audioSource);
+        _heldSources.Remove(audioSource);
         bool listed = _audioSourcesList.Remove(audioSource);
         Destroy(audioSource);
         return listed;
@@ -138,9 +145,85 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
     {
         var source = _audioSourcesList[index];
         _pausedSourcesList.Remove(source);
+        _heldSources.Remove(source);
         _audioSourcesList.RemoveAt(index);
         Destroy(source);
     }
+
+    /// <summary>
+    /// Keeps a listed source when it finishes, so it can be started again without making a new one (nothing is
+    /// allocated per start); its volume becomes the saved sound volume times <paramref name="gain"/> (0..1).
+    /// </summary>
+    public void HoldSource(AudioSource? source, float gain = 1f)
+    {
+        if (!source.IsAlive() || !_audioSourcesList.Contains(source))
+        {
+            EngineLog.Error("Only a live source of the audio controller can be held");
+            return;
+        }
+        _heldSources[source] = Gain(gain);
+    }
+
+    /// <summary>Changes a held source's gain; its volume follows at the next sweep.</summary>
+    public void SetSourceGain(AudioSource? source, float gain)
+    {
+        if (source != null && _heldSources.ContainsKey(source))
+        {
+            _heldSources[source] = Gain(gain);
+        }
+    }
+
+    /// <summary>A held source's gain; 1 for any other source.</summary>
+    public float GetSourceGain(AudioSource? source)
+        => source != null && _heldSources.TryGetValue(source, out float gain) ? gain : 1f;
+
+    /// <summary>
+    /// Starts a clip from the beginning on a held source, at once at the saved sound volume times its gain (a plain
+    /// start would play at full volume until the next sweep). Answers the clip's length.
+    /// </summary>
+    public float PlayHeld(AudioSource? source, AudioClip? clip, bool loop = false)
+    {
+        if (source == null || !_heldSources.TryGetValue(source, out float gain))
+        {
+            EngineLog.Error(NoClipMessage);
+            return 0f;
+        }
+        if (clip == null)
+        {
+            EngineLog.Error(NoClipMessage);
+            return 0f;
+        }
+        // As PlaySource with no fade, but without making a fade tween: nothing is allocated per start.
+        Tween.KillAll(source, complete: true);
+        source.Loop = loop;
+        source.Clip = clip;
+        source.Play();
+        ApplySavedVolume(source);
+        return clip.Length;
+    }
+
+    /// <summary>
+    /// Sets a listed source to the saved sound volume (times its gain when held) and its mute flag at once, as the
+    /// next sweep would: for a source that was just started or resumed at full volume.
+    /// </summary>
+    public void ApplySavedVolume(AudioSource? source)
+    {
+        if (!source.IsAlive() || !TryReadVolumes(out float sound, out _))
+        {
+            return;
+        }
+        float gain = GetSourceGain(source);
+        source.Volume = sound * gain;
+        bool mute = !(sound > float.Epsilon);
+        if (source.Mute != mute)
+        {
+            source.Mute = mute;
+        }
+    }
+
+    public bool IsHeld(AudioSource? source) => source != null && _heldSources.ContainsKey(source);
+
+    private static float Gain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
 
     public virtual AudioSource? FindSource(string? audioClipName)
     {
@@ -523,6 +606,7 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
         Stop(0f);
         _audioSourcesList.Clear();
         _pausedSourcesList.Clear();
+        _heldSources.Clear();
     }
 
     /// <summary>Gives the new scene a fresh sound container; the previous one goes with whatever it still carries.</summary>
@@ -566,7 +650,8 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
         while (i < _audioSourcesList.Count)
         {
             var source = _audioSourcesList[i];
-            if (!source.IsAlive() || (source.Time == 0f && !source.IsPlaying && !_pausedSourcesList.Contains(source)))
+            bool held = _heldSources.TryGetValue(source, out float gain);
+            if (!source.IsAlive() || (!held && source.Time == 0f && !source.IsPlaying && !_pausedSourcesList.Contains(source)))
             {
                 // Finished, stopped or never started: the next source moves into this place.
                 RemoveSourceAt(i);
@@ -574,7 +659,7 @@ public class AudioController : Behaviour, IAudioController, ISceneLoadStartedLis
             }
             if (haveVolumes)
             {
-                source.Volume = sound;
+                source.Volume = held ? sound * gain : sound;
                 if (source.Mute != muteSound)
                 {
                     source.Mute = muteSound;

@@ -3,8 +3,9 @@ using Engine.Loop;
 namespace AppCore;
 
 /// <summary>
-/// Clears the framework's static state (service instances, the boot flags, the held settings) so a reset engine
-/// starts like a new process. Registered with the engine's reset hooks when the first service registers itself.
+/// Clears the framework's static state that is not a service's slot (the boot flags, the held settings, the
+/// encrypted store's state) so a reset engine starts like a new process; service slots empty themselves
+/// (<see cref="ServiceSlot{T}"/>). Registered with the engine's reset hooks by the first part that needs it.
 /// </summary>
 public static class AppCoreStatics
 {
@@ -17,11 +18,6 @@ public static class AppCoreStatics
     {
         Initializer.ResetStatics();
         AppCoreSettings.ResetStatics();
-        LogManager.Instance = null;
-        DataManager.Instance = null;
-        SceneManager.Instance = null;
-        AudioController.Instance = null;
-        InputController.Instance = null;
         EncryptedPrefs.ResetStatics();
     }
 }

@@ -23,6 +23,8 @@ public sealed class CoreServices : ILoadableService
     {
         new GameObject("LogManager").AddComponent<LogManager>();
         new GameObject("DataManager").AddComponent<DataManager>();
+        // Before the audio controller reads them: a first launch is not a silent one.
+        FirstLaunchVolumes.Apply(DataManager.Instance);
         new GameObject("SceneManager").AddComponent<SceneManager>();
         new GameObject("AudioController").AddComponent<AudioController>();
         new GameObject("InputController").AddComponent<InputController>();

@@ -31,4 +31,11 @@ public class DataContainer
         get => _dataManager.DefaultPrefsManager.GetFloat(PrefsKey.VolumeMusic_d_float, 0f);
         set => _dataManager.DefaultPrefsManager.SetFloat(PrefsKey.VolumeMusic_d_float, value);
     }
+
+    /// <summary>Whether a race shows the ghost of the level's best run; on until the player turns it off.</summary>
+    public bool GhostsOn
+    {
+        get => _dataManager.DefaultPrefsManager.GetInt(PrefsKey.GhostsOn_d_bool, 1) == 1;
+        set => _dataManager.DefaultPrefsManager.SetInt(PrefsKey.GhostsOn_d_bool, value ? 1 : 0);
+    }
 }

@@ -17,7 +17,13 @@ public sealed class DataManager : Behaviour, IDataManager
     private DataContainer? _dataContainer;
     private Dictionary<PrefsKey, IPrefsManager> _keyManagers = new();
 
-    public static IDataManager? Instance { get; internal set; }
+    private static readonly ServiceSlot<IDataManager> s_slot = new();
+
+    public static IDataManager? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     public IJsonConverter DefaultJsonConverter { get; private set; } = null!;
 
@@ -30,14 +36,10 @@ public sealed class DataManager : Behaviour, IDataManager
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this))
         {
-            Destroy(GameObject);
             return;
         }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
 
         _keyManagers = new Dictionary<PrefsKey, IPrefsManager>();
         string[] names = Enum.GetNames<PrefsKey>();

@@ -31,8 +31,15 @@ public sealed class DefaultPrefsManager : IPrefsManager
 
     public void SetString(PrefsKey prefsKey, string value) => Prefs.SetString(PrefsKeyNames.Of(prefsKey), value ?? "");
 
-    /// <summary>The stored text converted to T; a failed conversion is logged and gives T's default.</summary>
-    public T? Get<T>(PrefsKey prefsKey) => Convert<T>(prefsKey, GetString(prefsKey, ""));
+    /// <summary>
+    /// The stored text converted to T; nothing stored gives T's default without a word (a missing entry is no
+    /// error), a failed conversion is logged and gives T's default too.
+    /// </summary>
+    public T? Get<T>(PrefsKey prefsKey)
+    {
+        string text = GetString(prefsKey, "");
+        return text.Length == 0 ? default : Convert<T>(prefsKey, text);
+    }
 
     /// <summary>
     /// <paramref name="defaultValue"/> when nothing (or empty text) is stored; a failed conversion is logged and gives

@@ -79,8 +79,15 @@ public sealed class EncryptedPrefs : IPrefsManager
         WriteCheck(name, "string", value);
     }
 
-    /// <summary>The verified text converted to T (empty text when the check fails); conversion errors reach the caller.</summary>
-    public T? Get<T>(PrefsKey prefsKey) => JsonConverter.Deserialize<T>(GetString(prefsKey));
+    /// <summary>
+    /// The verified text converted to T. Nothing stored, or a value that fails its check, reads as the empty text and
+    /// gives T's default (a missing entry is no error); conversion errors of a stored text reach the caller.
+    /// </summary>
+    public T? Get<T>(PrefsKey prefsKey)
+    {
+        string text = GetString(prefsKey);
+        return text.Length == 0 ? default : JsonConverter.Deserialize<T>(text);
+    }
 
     /// <summary><paramref name="defaultValue"/> when no verified text is stored; conversion errors reach the caller.</summary>
     public T? Get<T>(PrefsKey prefsKey, T? defaultValue)

@@ -9,4 +9,5 @@ public enum PrefsKey
     CurrentLevel_d_int = 0,
     VolumeSound_d_float = 1,
     VolumeMusic_d_float = 2,
+    GhostsOn_d_bool = 3,
 }

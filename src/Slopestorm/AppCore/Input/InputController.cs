@@ -23,7 +23,13 @@ public sealed class InputController : Behaviour, IInputController
 {
     private MouseData _mouseData;
 
-    public static IInputController? Instance { get; internal set; }
+    private static readonly ServiceSlot<IInputController> s_slot = new();
+
+    public static IInputController? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     public event Action<IMouseData>? OnMouseTouchedEvent;
 
@@ -38,24 +44,17 @@ public sealed class InputController : Behaviour, IInputController
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this, removal: DuplicateRemoval.DestroyNow))
         {
-            DestroyImmediate(GameObject);
             return;
         }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         InputState.MultiTouchEnabled = false;
         _mouseData = AppCore.MouseData.GetDefaultFromUpdate();
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        s_slot.Release(this);
     }
 
     protected override void OnUpdate()

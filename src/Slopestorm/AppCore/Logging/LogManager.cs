@@ -13,18 +13,20 @@ public sealed class LogManager : Behaviour, ILogManager
     // Internal setter: tests swap in a recording logger.
     public ILogger EditorLogger { get; internal set; } = null!;
 
-    public static ILogManager? Instance { get; internal set; }
+    private static readonly ServiceSlot<ILogManager> s_slot = new();
+
+    public static ILogManager? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this))
         {
-            Destroy(GameObject);
             return;
         }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         DefaultLogger = new DefaultLogger();
         EditorLogger = new EditorOnlyLogger();
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using AppCore.Pooling;
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 using Engine.Tweening;
 
 namespace AppCore;
@@ -24,8 +23,6 @@ public class UILoggerController : Behaviour, IUILoggerController
     /// <summary>Seconds of real time a line stays on screen; 0 keeps lines for good.</summary>
     [Serialized] private float _defaultShowDelay;
 
-    private static readonly Action s_reset = () => Instance = null;
-
     private bool _subscribed;
     private bool _reportedNoLine;
     private readonly LogMessageHandler _entryHandler;
@@ -35,7 +32,13 @@ public class UILoggerController : Behaviour, IUILoggerController
         _entryHandler = OnLogMessage;
     }
 
-    public static IUILoggerController? Instance { get; internal set; }
+    private static readonly ServiceSlot<IUILoggerController> s_slot = new();
+
+    public static IUILoggerController? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     public event Action<bool>? OnSubscribedEvent;
 
@@ -75,14 +78,7 @@ public class UILoggerController : Behaviour, IUILoggerController
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        EngineHooks.OnReset(s_reset);
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        s_slot.Claim(this);
     }
 
     protected override void OnDestroyed() => IsSubscribed = false;

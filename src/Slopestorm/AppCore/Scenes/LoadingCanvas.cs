@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 
 namespace AppCore;
 
@@ -17,13 +16,14 @@ public interface ILoadingCanvas
 /// </summary>
 public class LoadingCanvas : UIElement, ILoadingCanvas
 {
-    static LoadingCanvas()
-    {
-        EngineHooks.OnReset(static () => Instance = null);
-    }
+    private static readonly ServiceSlot<ILoadingCanvas> s_slot = new();
 
     /// <summary>The registered loading canvas.</summary>
-    public static ILoadingCanvas? Instance { get; set; }
+    public static ILoadingCanvas? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     protected virtual void OnSceneLoadStarted(SceneName sceneName)
     {
@@ -39,13 +39,10 @@ public class LoadingCanvas : UIElement, ILoadingCanvas
 
     protected override void OnCreatedHandler()
     {
-        if (Instance.IsAlive())
+        if (!s_slot.Claim(this))
         {
-            Destroy(GameObject);
             return;
         }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
 
         var manager = SceneManager.Instance;
         if (!manager.IsAlive())

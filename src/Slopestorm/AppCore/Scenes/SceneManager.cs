@@ -14,12 +14,19 @@ public sealed class SceneManager : Behaviour, ISceneManager
 {
     private RoutineHandle? _loadRoutine;
 
-    // Identifies the asynchronous load being watched (0: none). The watcher's first step runs inside
-    // ChangeScene, before its handle is known, and a handler may ask for another change from there.
-    private int _watchedLoad;
-    private int _loadCounter;
+    // The change that owns the notifications (0: none): set before Started is raised, so a change asked for from a
+    // Started handler interrupts this one; kept while an asynchronous load is watched. The watcher's first step runs
+    // inside ChangeScene, before its handle is known, and a handler may ask for another change from there too.
+    private int _openChange;
+    private int _changeCounter;
 
-    public static ISceneManager? Instance { get; set; }
+    private static readonly ServiceSlot<ISceneManager> s_slot = new();
+
+    public static ISceneManager? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     public event Action<SceneName>? OnSceneLoadStartedEvent;
 
@@ -27,6 +34,7 @@ public sealed class SceneManager : Behaviour, ISceneManager
 
     public event Action<LoadSceneResult, SceneName>? OnSceneLoadEndedEvent;
 
+    /// <summary>The running scene; one that is not among the game's scenes is an error for the caller.</summary>
     public SceneName CurrentScene
     {
         get
@@ -36,55 +44,58 @@ public sealed class SceneManager : Behaviour, ISceneManager
             {
                 return scene;
             }
-            EngineLog.Error($"The active scene '{active}' is not one of the game's scenes");
-            return default;
+            throw new InvalidOperationException($"The active scene '{active}' is not one of the game's scenes ({string.Join(", ", Enum.GetNames<SceneName>())})");
         }
     }
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        AppCoreStatics.EnsureResetRegistered();
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        s_slot.Claim(this);
     }
 
     public void ChangeScene(SceneName sceneName, bool async)
     {
-        if (_watchedLoad != 0)
+        int change = ++_changeCounter;
+        if (_openChange != 0)
         {
             StopRoutine(_loadRoutine);
             _loadRoutine = null;
-            _watchedLoad = 0;
+            _openChange = 0;
             OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Interrupted, sceneName);
+            if (_changeCounter != change)
+            {
+                // An Ended handler asked for a newer change, which has taken over.
+                return;
+            }
         }
 
+        _openChange = change;
         OnSceneLoadStartedEvent?.Invoke(sceneName);
+        if (_openChange != change)
+        {
+            // A Started handler asked for a newer change: it ended this one and owns the notifications now.
+            return;
+        }
 
         if (async)
         {
-            int load = ++_loadCounter;
-            _watchedLoad = load;
-            var handle = StartRoutine(LoadAsyncScene(sceneName, load));
-            // The routine may have ended in its first step, or a handler may have started a newer load.
-            if (handle.IsRunning && _watchedLoad == load)
+            var handle = StartRoutine(LoadAsyncScene(sceneName, change));
+            // The routine may have ended in its first step, or a handler may have started a newer change.
+            if (handle.IsRunning && _openChange == change)
             {
                 _loadRoutine = handle;
             }
-            else if (_watchedLoad == load)
+            else if (_openChange == change)
             {
                 // The host could not run the routine (inactive object): nothing watches this load.
-                _watchedLoad = 0;
+                _openChange = 0;
                 EngineLog.Error($"Loading scene {sceneName} could not be watched");
                 OnSceneLoadEndedEvent?.Invoke(LoadSceneResult.Failed, sceneName);
             }
             return;
         }
 
+        _openChange = 0;
         try
         {
             SceneLoader.Load(sceneName.ToString());
@@ -142,7 +153,7 @@ public sealed class SceneManager : Behaviour, ISceneManager
                 yield break;
             }
             OnSceneLoadPercentChangedEvent?.Invoke(operation.Progress);
-            if (_watchedLoad != load)
+            if (_openChange != load)
             {
                 // A handler asked for another change: that change owns the notifications now.
                 yield break;
@@ -153,9 +164,9 @@ public sealed class SceneManager : Behaviour, ISceneManager
 
     private void EndWatch(int load)
     {
-        if (_watchedLoad == load)
+        if (_openChange == load)
         {
-            _watchedLoad = 0;
+            _openChange = 0;
             _loadRoutine = null;
         }
     }

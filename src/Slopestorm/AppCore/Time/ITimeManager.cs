@@ -11,6 +11,12 @@ public interface ITimeManager
 
     bool IsPaused { get; set; }
 
+    /// <summary>
+    /// Ends a pause at the given scale instead of the last one asked for, which is kept for later pauses (a race that
+    /// left play while paused has set the scale of its new state).
+    /// </summary>
+    void ResumeAt(float scale);
+
     /// <summary>Raised on every pause write with the new paused state.</summary>
     event Action<bool>? OnPauseEvent;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 using EngineTime = Engine.Loop.Time;
 
 namespace AppCore;
@@ -11,11 +10,15 @@ namespace AppCore;
 /// </summary>
 public class TimeManager : Behaviour, ITimeManager
 {
-    private static readonly Action s_reset = () => Instance = null;
-
     private bool _isPaused;
 
-    public static ITimeManager? Instance { get; internal set; }
+    private static readonly ServiceSlot<ITimeManager> s_slot = new();
+
+    public static ITimeManager? Instance
+    {
+        get => s_slot.Value;
+        internal set => s_slot.Value = value;
+    }
 
     public float LastTimeScale { get; private set; }
 
@@ -53,16 +56,25 @@ public class TimeManager : Behaviour, ITimeManager
         }
     }
 
+    /// <inheritdoc/>
+    public void ResumeAt(float scale)
+    {
+        if (float.IsNaN(scale) || float.IsInfinity(scale) || scale < 0f)
+        {
+            EngineLog.Error($"Time scale must be a finite number of at least 0, got {scale}; resumed at {LastTimeScale}");
+            scale = LastTimeScale;
+        }
+        _isPaused = false;
+        EngineTime.TimeScale = scale;
+        OnPauseEvent?.Invoke(false);
+    }
+
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this, removal: DuplicateRemoval.DestroyNow))
         {
-            DestroyImmediate(GameObject);
             return;
         }
-        EngineHooks.OnReset(s_reset);
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
 
         float scale = EngineTime.TimeScale;
         LastTimeScale = scale;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
 
 namespace AppCore;
 
@@ -19,13 +18,14 @@ public sealed class UIController : Behaviour
     private Page? _activePage;
     private bool _isTransition;
 
-    static UIController()
-    {
-        EngineHooks.OnReset(static () => Instance = null);
-    }
+    private static readonly ServiceSlot<UIController> s_slot = new();
 
     /// <summary>The live page controller.</summary>
-    public static UIController? Instance { get; set; }
+    public static UIController? Instance
+    {
+        get => s_slot.Value;
+        set => s_slot.Value = value;
+    }
 
     /// <summary>The registered pages; for a kind with several pages the earliest is used.</summary>
     public IReadOnlyList<Page?> PageList
@@ -49,12 +49,10 @@ public sealed class UIController : Behaviour
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!s_slot.Claim(this, keepAcrossScenes: false))
         {
-            Destroy(GameObject);
             return;
         }
-        Instance = this;
         _currentPage.OnValueChanged += OnPageChanged;
     }
 

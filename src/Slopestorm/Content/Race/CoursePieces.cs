@@ -14,13 +14,29 @@ namespace Slopestorm.Content.Race;
 /// </summary>
 internal static class CoursePieces
 {
-    public const float EntryX = -7.5f;
+    public const float EntryX = -6.5f;
+
+    /// <summary>How far the course reaches to each side of its centre, walls included.</summary>
+    public const float HalfWidth = 9f;
+
     private const float PlatformThickness = 0.6f;
-    private const float WallHeight = 2f;
-    private const float LeftEdge = -9.5f;
-    private const float RightEdge = 9.5f;
-    private const float HoleInner = 5f;
-    private const float FinishHeight = 2f;
+    private const float ShadeThickness = 0.2f;
+    private const float LeftEdge = -8.5f;
+    private const float RightEdge = 8.5f;
+    private const float HoleInner = 4.5f;
+    private const float WallThickness = 0.5f;
+
+    /// <summary>How far above the uphill end of a platform its "Wall" reaches: over the bots' wall ray, which runs 1 unit over their feet.</summary>
+    private const float WallRise = 1.5f;
+
+    /// <summary>
+    /// How far a guard stands above every edge that runners leave at speed: more than a runner's height (1.6) with
+    /// room to spare, so that none can pass over it.
+    /// </summary>
+    private const float GuardClearance = 2.6f;
+
+    /// <summary>Room a runner needs to pass under a platform: its model's height and a little more.</summary>
+    public const float Headroom = 2.38f;
 
     private sealed class Materials
     {
@@ -35,22 +51,61 @@ internal static class CoursePieces
     /// <summary>The shape of one piece: its height, slope, obstacles and where boosters may stand.</summary>
     public readonly record struct PieceSpec(string Name, int Difficulty, float Height, float SlopeDegrees, float[] UpperObstacles, float[] LowerObstacles, float ObstacleDelay = 1f);
 
-    /// <summary>The random pool: three or more pieces for each difficulty, the harder ones lower and with more obstacles.</summary>
+    /// <summary>
+    /// The random pool, three pieces for each difficulty. A piece drops its height over two platforms; the easier
+    /// pools drop more a piece and on steeper slopes (the view descends faster there), the harder ones less and on
+    /// flat ground with obstacles in the way, so that a runner kept moving by a person goes down about as fast as
+    /// the view at every difficulty.
+    /// </summary>
     public static readonly PieceSpec[] Pool =
     {
-        new("Meadow", 1, 8f, 6f, Array.Empty<float>(), Array.Empty<float>()),
-        new("Long Run", 1, 8f, 5f, Array.Empty<float>(), Array.Empty<float>()),
-        new("Gentle Bowl", 1, 8f, 4.5f, Array.Empty<float>(), Array.Empty<float>()),
-        new("Gate", 2, 6.5f, 4f, Array.Empty<float>(), new[] { 1f }, 0.8f),
-        new("Barrier", 2, 6.5f, 3.5f, new[] { -1f }, Array.Empty<float>(), 1.1f),
-        new("Narrow", 2, 6.5f, 4f, Array.Empty<float>(), new[] { 3f }, 1.3f),
-        new("Twin Gates", 3, 5.5f, 1f, new[] { -2f }, new[] { 2f }, 0.9f),
-        new("Staggered", 3, 5.5f, 1f, new[] { 0f }, new[] { -1f }, 1.2f),
-        new("Crossing", 3, 5.5f, 0.5f, new[] { 1.5f }, new[] { 0.5f }, 0.7f),
-        new("Gauntlet", 4, 5f, 0f, new[] { -3f, 2f }, new[] { 1f }, 0.8f),
-        new("Pistons", 4, 5f, 0f, new[] { 0f }, new[] { -2f, 3f }, 1f),
-        new("Crusher Row", 4, 5f, 0f, new[] { -2.5f, 1.5f }, new[] { 2.5f, -1.5f }, 1.2f),
+        new("Meadow", 1, 13.1f, 17f, Array.Empty<float>(), Array.Empty<float>()),
+        new("Long Run", 1, 13.1f, 16f, Array.Empty<float>(), Array.Empty<float>()),
+        new("Gentle Bowl", 1, 13.1f, 18f, Array.Empty<float>(), Array.Empty<float>()),
+        new("Gate", 2, 9.25f, 7.5f, Array.Empty<float>(), new[] { 1f }, 0.8f),
+        new("Barrier", 2, 9.25f, 7f, new[] { -1f }, Array.Empty<float>(), 1.1f),
+        new("Narrow", 2, 9.25f, 8f, Array.Empty<float>(), new[] { 3f }, 1.3f),
+        new("Twin Gates", 3, 7.4f, 1f, new[] { -2f }, new[] { 2f }, 0.9f),
+        new("Staggered", 3, 7.4f, 1f, new[] { 0f }, new[] { -1f, 3f }, 1.2f),
+        new("Crossing", 3, 7.4f, 0.5f, new[] { 1.5f }, new[] { 0.5f }, 0.7f),
+        new("Gauntlet", 4, 6.4f, 0f, new[] { -3f, 0f, 2.5f }, new[] { 2f, -1f }, 0.6f),
+        new("Pistons", 4, 6.4f, 0f, new[] { -2f, 1.5f }, new[] { -2f, 0.5f, 3f }, 0.7f),
+        new("Crusher Row", 4, 6.4f, 0f, new[] { -2.5f, 0.5f, 3f }, new[] { 2.5f, -1.5f }, 0.8f),
     };
+
+    /// <summary>The first piece: the start points stand on its upper platform.</summary>
+    public static readonly PieceSpec First = new("Start", 1, 10f, 10f, Array.Empty<float>(), Array.Empty<float>());
+
+    /// <summary>Where the left edge of a piece's lower platform stands above the piece's bottom: where runners leave it.</summary>
+    private static float LeftSeam(PieceSpec spec)
+    {
+        float tan = Tan(spec.SlopeDegrees);
+        return LowerHigh(spec.Height, tan) - (RightEdge - -HoleInner) * tan + spec.Height;
+    }
+
+    /// <summary>The lowest edge that any random piece's runners leave toward the piece below, over that piece's top.</summary>
+    private static float LowestSeam()
+    {
+        float lowest = float.MaxValue;
+        foreach (var spec in Pool)
+        {
+            lowest = MathF.Min(lowest, LeftSeam(spec));
+        }
+        return lowest;
+    }
+
+    private static float LowerHigh(float height, float tan) => -1f + 0.25f * tan - height / 2f;
+
+    /// <summary>The highest edge that any piece's runners leave toward the piece below, over that piece's top.</summary>
+    private static float HighestSeam()
+    {
+        float highest = LeftSeam(First);
+        foreach (var spec in Pool)
+        {
+            highest = MathF.Max(highest, LeftSeam(spec));
+        }
+        return highest;
+    }
 
     public static Chunk[] BuildPool()
     {
@@ -67,7 +122,7 @@ internal static class CoursePieces
     public static Chunk BuildFirst(out Transform[] startPoints)
     {
         var points = new List<Transform>();
-        var chunk = BuildSwitchback(new PieceSpec("Start", 1, 8f, 5f, Array.Empty<float>(), Array.Empty<float>()), new Materials(), points);
+        var chunk = BuildSwitchback(First, new Materials(), points);
         startPoints = points.ToArray();
         return chunk;
     }
@@ -82,25 +137,35 @@ internal static class CoursePieces
         float surface = -1f;
         Shapes.Block(t, "Landing", "Ground", m.Snow, new Vector3(0, surface - PlatformThickness / 2, 0), new Vector3(RightEdge - LeftEdge, PlatformThickness, 6f));
         Shapes.Visual(t, "Landing edge", Mesh.Box, m.Shade, new Vector3(0, surface - PlatformThickness - 0.3f, 0), new Vector3(RightEdge - LeftEdge - 0.4f, 0.6f, 5.6f));
-        Shapes.Block(t, "Wall L", "Wall", m.Ice, new Vector3(LeftEdge - 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
-        Shapes.Block(t, "Wall R", "Wall", m.Ice, new Vector3(RightEdge + 0.25f, surface + 1.5f, 0), new Vector3(0.5f, 3f, 6f));
+        Shapes.Block(t, "Wall L", "Wall", m.Ice, new Vector3(LeftEdge - WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
+        Shapes.Block(t, "Wall R", "Wall", m.Ice, new Vector3(RightEdge + WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
+        Guard(t, m, surface + 3f);
 
         // A slab over the landing, as tall as a runner standing on a finished one (they stop where they land, under
         // the hole), and lower than the piece above: every runner that lands here finishes, none up there.
         var finish = new GameObject("Finish", t) { Tag = "Finish" };
-        finish.Transform.LocalPosition = new Vector3(0, surface + FinishHeight / 2f, 0);
+        // It reaches as high as it may under the edge that runners of the piece above leave, so that a runner
+        // landing on one who has finished finishes too.
+        float finishTop = LowestSeam() - 0.3f;
+        finish.Transform.LocalPosition = new Vector3(0, (surface + finishTop) / 2f, 0);
         var trigger = finish.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(RightEdge - LeftEdge, FinishHeight, 4f);
+        trigger.Size = new Vector3(RightEdge - LeftEdge, finishTop - surface, 4f);
         trigger.IsTrigger = true;
-
-        // The banner: two posts and a bar in gold.
-        Shapes.Visual(t, "Post L", Mesh.Cylinder, m.Finish, new Vector3(-6f, surface + 2f, 1.5f), new Vector3(0.3f, 2f, 0.3f));
-        Shapes.Visual(t, "Post R", Mesh.Cylinder, m.Finish, new Vector3(6f, surface + 2f, 1.5f), new Vector3(0.3f, 2f, 0.3f));
-        Shapes.Visual(t, "Banner", Mesh.Box, m.Finish, new Vector3(0, surface + 4.2f, 1.5f), new Vector3(12.6f, 0.8f, 0.2f));
-        for (int i = 0; i < 10; i++)
+        // The banner: two posts and a bar in gold over the hole that runners fall in through, where nothing of the
+        // piece above stands.
+        float left = LeftEdge + 0.35f;
+        float right = -HoleInner - 0.1f;
+        float mid = (left + right) / 2f;
+        float width = right - left;
+        Shapes.Visual(t, "Post L", Mesh.Cylinder, m.Finish, new Vector3(left, surface + 2f, 1.5f), new Vector3(0.3f, 2f, 0.3f));
+        Shapes.Visual(t, "Post R", Mesh.Cylinder, m.Finish, new Vector3(right, surface + 2f, 1.5f), new Vector3(0.3f, 2f, 0.3f));
+        Shapes.Visual(t, "Banner", Mesh.Box, m.Finish, new Vector3(mid, surface + 4.2f, 1.5f), new Vector3(width + 0.3f, 0.8f, 0.2f));
+        const int flags = 4;
+        float tile = width / flags;
+        for (int i = 0; i < flags; i++)
         {
-            var tile = i % 2 == 0 ? m.Red : m.White;
-            Shapes.Visual(t, "Flag " + i, Mesh.Box, tile, new Vector3(-5.4f + i * 1.2f, surface + 3.5f, 1.5f), new Vector3(1.2f, 0.5f, 0.1f));
+            var material = i % 2 == 0 ? m.Red : m.White;
+            Shapes.Visual(t, "Flag " + i, Mesh.Box, material, new Vector3(left + tile * (i + 0.5f), surface + 3.5f, 1.5f), new Vector3(tile, 0.5f, 0.1f));
         }
 
         chunk._startChunkPos = Shapes.Marker(t, "StartChunkPos", new Vector3(EntryX, 0, 0));
@@ -111,6 +176,20 @@ internal static class CoursePieces
     }
 
     private static float Tan(float degrees) => MathF.Tan(degrees * MathUtil.Deg2Rad);
+
+    /// <summary>
+    /// The guard over a piece's left wall: it rises from the wall to above the edge that runners of the piece above
+    /// leave at speed, so none passes over. It carries no tag: a bot running down toward the hole must not take it
+    /// for a wall and turn.
+    /// </summary>
+    private static void Guard(Transform t, Materials m, float from)
+    {
+        float top = HighestSeam() + GuardClearance;
+        if (top > from)
+        {
+            Shapes.Block(t, "Wall Guard", "Untagged", m.Ice, new Vector3(LeftEdge - WallThickness / 2, (from + top) / 2f, 0), new Vector3(WallThickness, top - from, 6f));
+        }
+    }
 
     private static Chunk BuildSwitchback(PieceSpec spec, Materials m, List<Transform>? startPoints)
     {
@@ -124,16 +203,24 @@ internal static class CoursePieces
         float upperHigh = -1f;
         float UpperY(float x) => upperHigh - (x - LeftEdge) * tan;
         // Lower platform: from the right edge down toward -x to the left hole; both drops are the same height.
-        float lowerHigh = -1f + 0.25f * tan - h / 2f;
+        float lowerHigh = LowerHigh(h, tan);
         float LowerY(float x) => lowerHigh - (RightEdge - x) * tan;
+        float headroom = UpperY(HoleInner) - PlatformThickness - ShadeThickness - LowerY(HoleInner);
+        if (headroom < Headroom)
+        {
+            throw new InvalidOperationException($"course piece '{spec.Name}' leaves {headroom:0.00} units under its upper platform, runners need {Headroom}");
+        }
 
         Slab(t, "Upper", m, LeftEdge, HoleInner, UpperY(LeftEdge), UpperY(HoleInner), spec.SlopeDegrees, fallsTowardPlusX: true);
         Slab(t, "Lower", m, -HoleInner, RightEdge, LowerY(-HoleInner), LowerY(RightEdge), spec.SlopeDegrees, fallsTowardPlusX: false);
 
-        // Walls close the uphill ends; the right one also stops runners that overshoot the upper hole.
-        Shapes.Block(t, "Wall Upper", "Wall", m.Ice, new Vector3(LeftEdge - 0.25f, upperHigh + WallHeight / 2f - 0.2f, 0), new Vector3(0.5f, WallHeight + 0.4f, 6f));
-        float rightTop = UpperY(HoleInner) + WallHeight;
-        Shapes.Block(t, "Wall Lower", "Wall", m.Ice, new Vector3(RightEdge + 0.25f, (lowerHigh - 0.4f + rightTop) / 2f, 0), new Vector3(0.5f, rightTop - lowerHigh + 0.4f, 6f));
+        // Walls close the uphill ends: the left one turns bots, the guard above it holds runners falling in from
+        // the piece above; the right one stops runners that overshoot the upper hole and stands well above it.
+        float wallTop = upperHigh + WallRise;
+        Shapes.Block(t, "Wall Upper", "Wall", m.Ice, new Vector3(LeftEdge - WallThickness / 2, (upperHigh - 1.4f + wallTop) / 2f, 0), new Vector3(WallThickness, wallTop - upperHigh + 1.4f, 6f));
+        Guard(t, m, wallTop);
+        float rightTop = UpperY(HoleInner) + GuardClearance;
+        Shapes.Block(t, "Wall Lower", "Wall", m.Ice, new Vector3(RightEdge + WallThickness / 2, (lowerHigh - 0.4f + rightTop) / 2f, 0), new Vector3(WallThickness, rightTop - lowerHigh + 0.4f, 6f));
 
         // Path markers stand in the holes: seen by rays, passed through by runners.
         float upperHoleX = (HoleInner + RightEdge) / 2f;
@@ -163,10 +250,21 @@ internal static class CoursePieces
 
         if (startPoints != null)
         {
-            float[] xs = { -8.3f, -6.8f, -5.3f, -3.8f };
+            // The player stands nearest the uphill wall, the bots further down, so that nobody stands between a
+            // bot and the wall. Each bot faces a start gate, a wall marker the runners pass through: a bot that sees
+            // it at its first step turns downhill at once, instead of running uphill into whoever stands there.
+            float[] xs = { -7.6f, -6f, -4.5f, -3f };
             for (int i = 0; i < xs.Length; i++)
             {
-                startPoints.Add(Shapes.Marker(t, "StartPoint " + i, new Vector3(xs[i], UpperY(xs[i]), 0)));
+                var point = Shapes.Marker(t, "StartPoint " + i, new Vector3(xs[i], UpperY(xs[i]), 0));
+                startPoints.Add(point);
+                if (i > 0)
+                {
+                    float gateX = xs[i] - 0.6f;
+                    var gate = new GameObject("Start Gate " + i, t) { Tag = "Wall", Layer = Layer.Markers };
+                    gate.Transform.LocalPosition = new Vector3(gateX, UpperY(gateX) + 1f, 0);
+                    gate.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1.2f, 1f);
+                }
             }
         }
         return chunk;
@@ -184,7 +282,7 @@ internal static class CoursePieces
         var centre = surfaceCentre - normal * (PlatformThickness / 2f);
         Shapes.Block(parent, name, "Ground", m.Snow, centre, new Vector3(length, PlatformThickness, 6f), z);
         // A blue-white underside gives the slab its shading from the side.
-        Shapes.Visual(parent, name + " shade", Mesh.Box, m.Shade, centre - normal * 0.45f, new Vector3(length - 0.3f, 0.45f, 5.6f), new Vector3(0, 0, z));
+        Shapes.Visual(parent, name + " shade", Mesh.Box, m.Shade, centre - normal * ((PlatformThickness + ShadeThickness) / 2f), new Vector3(length - 0.3f, ShadeThickness, 5.6f), new Vector3(0, 0, z));
     }
 
     private static void PathMarker(Transform parent, string name, float x, float bottom, float top)

@@ -18,18 +18,18 @@ internal static class GameScene
     public static readonly Vector3 CourseTop = new(0, 0, 0);
 
     /// <summary>How far below its start the camera's descent ends: below the end of the longest course.</summary>
-    public const float CameraDescent = 120f;
+    public const float CameraDescent = 100f;
 
     /// <summary>The camera looks at its point from this far in front of the runners' plane.</summary>
     public const float CameraDistance = 30f;
 
     /// <summary>The view's centre starts this far below the course top, so the start stands in the upper part of the screen.</summary>
-    public const float CameraStartBelowTop = 6f;
+    public const float CameraStartBelowTop = 7f;
 
     /// <summary>Degrees the camera looks down.</summary>
     public const float CameraTilt = 9f;
 
-    public const float AvalancheStartAboveTop = 9f;
+    public const float AvalancheStartAboveTop = 8.5f;
 
     public const int BoostersPerCourse = 3;
 
@@ -47,7 +47,12 @@ internal static class GameScene
         return new Action[]
         {
             () => BuildControllerAndView(b),
-            () => b.Hud = RaceHud.Build(),
+            () =>
+            {
+                b.Hud = RaceHud.Build();
+                RaceEffects.Build();
+            },
+            () => RaceDesktop.Build(b.Hud),
             () => BuildCourseAndRunners(b),
             // Every obstacle of the longest course loops a sequence; with the runners' turns and the boosters that
             // is a few hundred tweens, made here so that none is made during a race.
@@ -116,6 +121,9 @@ internal static class GameScene
         }
 
         var player = Runners.BuildPlayer(startPoints[0].Position);
+        // The recorder and the ghost reach the controller when activated, like the runners.
+        new GameObject("RaceRecorder").AddComponent<RaceRecorder>();
+        Runners.BuildGhost();
         var bot = Runners.BuildBotTemplate(Palette.BotColors[0]);
 
         // Side anchors: rocks stand along them far behind the edges, tree clusters 10 units inward, in front.
@@ -146,6 +154,12 @@ internal static class GameScene
             p.Transform.Position = startPoints[i].Position;
             points[i] = p.Transform;
         }
+
+        // The safety net over the course's extent: walls and platforms reach x = +-10.
+        var bounds = new GameObject("CourseBounds").AddComponent<CourseBounds>();
+        bounds._levelGenerator = generator;
+        bounds._centerX = CourseTop.X;
+        bounds._halfWidth = CoursePieces.HalfWidth;
 
         controller._UIController = b.Hud;
         controller._playerController = player;

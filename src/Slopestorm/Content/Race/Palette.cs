@@ -27,6 +27,8 @@ internal static class Palette
     public static readonly Color Avalanche = new(0.93f, 0.96f, 1f);
     public static readonly Color Ink = new(0.08f, 0.14f, 0.3f);
     public static readonly Color ButtonColor = new(0.96f, 0.5f, 0.12f);
+    public static readonly Color RivalCue = new(0.42f, 0.28f, 0.72f, 0.88f);
+    public static readonly Color StripTrack = new(0.08f, 0.14f, 0.3f, 0.7f);
     public static readonly Color PanelShade = new(0.05f, 0.1f, 0.25f, 0.55f);
 
     public static Material Mat(Color color, string name) => new(color, name);

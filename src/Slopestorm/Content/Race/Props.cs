@@ -9,16 +9,39 @@ namespace Slopestorm.Content.Race;
 /// <summary>Templates that line and dress the course: booster, rock, tree; and the avalanche.</summary>
 internal static class Props
 {
+    /// <summary>How much larger the booster is drawn than its trigger, so it reads at a glance from the camera.</summary>
+    public const float BoosterLook = 1.7f;
+
+    /// <summary>
+    /// Where the booster is drawn from its trigger: a little up, and forward to the front edge of the platform it
+    /// stands on, so the platform above does not hide it from the camera (which looks down at the course).
+    /// </summary>
+    public static readonly Vector3 BoosterLookOffset = new(0, 0.3f, -2.4f);
+
     public static SlowTimeBoost BuildBooster()
     {
         var go = GameObject.CreateTemplate("Booster");
         var glass = Palette.Mat(Palette.Booster, "Booster");
         var sand = Palette.Mat(new Color(0.85f, 0.93f, 1f), "Booster sand");
-        // An hourglass: two cones tip to tip between two caps.
-        Shapes.Visual(go.Transform, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
-        Shapes.Visual(go.Transform, "Bottom", Mesh.Cone, glass, new Vector3(0, -0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f));
-        Shapes.Visual(go.Transform, "Cap Top", Mesh.Cylinder, sand, new Vector3(0, 0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
-        Shapes.Visual(go.Transform, "Cap Bottom", Mesh.Cylinder, sand, new Vector3(0, -0.66f, 0), new Vector3(0.85f, 0.04f, 0.85f));
+        var glow = Palette.Mat(new Color(0.55f, 0.8f, 1f, 0.35f), "Booster glow");
+        glow.Unlit = true;
+        var spark = Palette.Mat(new Color(1f, 0.95f, 0.55f), "Booster spark");
+        spark.Unlit = true;
+        // An hourglass: two cones tip to tip between two caps, in a glowing bubble, drawn larger than what it
+        // catches and a little raised, so it stands clear of the snow.
+        var look = new GameObject("Look", go.Transform);
+        look.Transform.LocalPosition = BoosterLookOffset;
+        look.AddComponent<StandOut>().Offset = BoosterLookOffset;
+        look.Transform.LocalScale = new Vector3(BoosterLook, BoosterLook, BoosterLook);
+        var t = look.Transform;
+        Shapes.Visual(t, "Top", Mesh.Cone, glass, new Vector3(0, 0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f), new Vector3(180, 0, 0));
+        Shapes.Visual(t, "Bottom", Mesh.Cone, glass, new Vector3(0, -0.32f, 0), new Vector3(0.75f, 0.6f, 0.75f));
+        Shapes.Visual(t, "Cap Top", Mesh.Cylinder, sand, new Vector3(0, 0.66f, 0), new Vector3(0.85f, 0.06f, 0.85f));
+        Shapes.Visual(t, "Cap Bottom", Mesh.Cylinder, sand, new Vector3(0, -0.66f, 0), new Vector3(0.85f, 0.06f, 0.85f));
+        // Two sparks circle with the spin, so the turning shows.
+        Shapes.Visual(t, "Spark A", Mesh.Sphere, spark, new Vector3(0.62f, 0.1f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Shapes.Visual(t, "Spark B", Mesh.Sphere, spark, new Vector3(-0.62f, -0.1f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Shapes.Visual(t, "Glow", Mesh.Sphere, glow, Vector3.Zero, new Vector3(1.55f, 1.7f, 1.55f));
         var trigger = go.AddComponent<SphereCollider>();
         trigger.Radius = 0.75f;
         trigger.IsTrigger = true;
@@ -81,6 +104,22 @@ internal static class Props
         Shapes.Visual(go.Transform, "Back", Mesh.Box, mass, new Vector3(0, 6f, 1f), new Vector3(28f, 8f, 6f));
         go.AddComponent<StaticBatch>();
         return go.AddComponent<MoveTo>();
+    }
+}
+
+/// <summary>Keeps a part at a fixed world offset from its spinning parent (it still turns with it).</summary>
+internal sealed class StandOut : Behaviour
+{
+    [Serialized]
+    public Vector3 Offset;
+
+    protected override void OnLateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent != null)
+        {
+            Transform.Position = parent.Position + Offset;
+        }
     }
 }
 

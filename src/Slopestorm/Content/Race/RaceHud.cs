@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.UI;
 using Game;
 using RaceHudController = Game.UIController;
@@ -9,6 +10,10 @@ namespace Slopestorm.Content.Race;
 /// <summary>The race HUD: a level bar, the start panel with its tap control, and the win and lose panels.</summary>
 internal static class RaceHud
 {
+    public const string SavingNoticeName = "Saving Notice";
+
+    public const string SavingNoticeText = "Progress cannot be saved on this device";
+
     public static RaceHudController Build()
     {
         var canvas = Canvas.Create("Race HUD");
@@ -20,6 +25,9 @@ internal static class RaceHud
         var bar = Label(root, "Level Bar", "Level 1", 64f, Palette.Ink);
         Place(bar.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 110), new Vector2(0, -90));
         levelTexts.Add(bar);
+
+        // During the race: the place, the progress strip, the off-screen marker and the slow-time cue, under the panels.
+        var progress = BuildRaceFeedback(canvas, root);
 
         // Start: a full-screen tap control, the level in large type and the pulsing prompt.
         var start = Panel(root, "StartPanel", new Color(1f, 1f, 1f, 0.12f));
@@ -33,6 +41,11 @@ internal static class RaceHud
         var hint = Label(start, "Hint", "Drag sideways to run", 52f, Palette.Ink);
         Place(hint.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 80), new Vector2(0, -340));
 
+        // Saved progress that cannot be written back (a read-only or full disk) is said once the race is set up.
+        var notice = Label(start, SavingNoticeName, SavingNoticeText, 44f, Palette.ObstacleRed);
+        Place(notice.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 70), new Vector2(0, 80));
+        notice.GameObject.SetActive(Prefs.IsReadOnly);
+
         // Win: the place and one big continue button.
         var win = Panel(root, "WinPanel", Palette.PanelShade);
         var place = Label(win, "Place", "First place!", 130f, Palette.Finish);
@@ -40,6 +53,14 @@ internal static class RaceHud
         var winLevel = Label(win, "Win Level", "Level 1", 72f, Color.White);
         Place(winLevel.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 100), new Vector2(0, 100));
         levelTexts.Add(winLevel);
+        // The race's time, the level's best and a badge when the best was beaten, between the level and the button.
+        var raceTime = Label(win, "Race Time", "Time 0:00.00", 76f, Color.White);
+        Place(raceTime.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 90), new Vector2(0, 12));
+        var bestTime = Label(win, "Best Time", "Best 0:00.00", 60f, Palette.SnowShade);
+        Place(bestTime.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 70), new Vector2(0, -66));
+        var newBest = Label(win, "New Best", "New best!", 96f, Palette.Finish);
+        Place(newBest.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 120), new Vector2(0, 420));
+        newBest.GameObject.SetActive(false);
         BigButton(win, "Continue", "Next level", () => GameController.Instance?.Win());
 
         // Lose: what happened and one big retry button.
@@ -51,10 +72,6 @@ internal static class RaceHud
         levelTexts.Add(loseLevel);
         BigButton(lose, "Retry", "Try again", () => GameController.Instance?.Lose());
 
-        var paused = Label(root, "Paused", "Paused - press Escape", 80f, Palette.Ink);
-        Place(paused.RectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 0));
-        paused.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent<PauseKey>().PausedText = paused.GameObject;
         if (!AppCore.TimeManager.Instance.IsAlive())
         {
             new GameObject("TimeManager").AddComponent<AppCore.TimeManager>();
@@ -69,7 +86,117 @@ internal static class RaceHud
         hud._tapToStartText = prompt;
         hud._levelTexts = levelTexts.ToArray();
         hud._plaсeText = place;
+        hud._raceTimeText = raceTime;
+        hud._bestTimeText = bestTime;
+        hud._newBestBadge = newBest.GameObject;
         return hud;
+    }
+
+    private static RaceProgressHud BuildRaceFeedback(Canvas canvas, RectTransform root)
+    {
+        var progress = canvas.GameObject.AddComponent<RaceProgressHud>();
+        progress._canvas = canvas;
+
+        var place = Label(root, "Race Place", RaceProgressHud.PlaceText(1, 1), 60f, Palette.Ink);
+        Place(place.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, 110), new Vector2(185, -90));
+        progress._placeText = place;
+
+        // The strip down the right edge: the course from its top to the finish, the avalanche filling it from above.
+        var strip = RectTransform.Create("Progress Strip", root);
+        strip.AnchorMin = new Vector2(1, 0);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.OffsetMin = new Vector2(-68, 170);
+        strip.OffsetMax = new Vector2(-36, -(RaceProgressHud.TopBarHeight + 40f));
+        Fill(strip, Palette.StripTrack);
+        progress._strip = strip;
+        var snow = RectTransform.Create("Avalanche Fill", strip);
+        snow.StretchToParent();
+        snow.AnchorMin = new Vector2(0, 1);
+        Fill(snow, Palette.Avalanche);
+        progress._avalancheFill = snow;
+        // The avalanche's front: a white bar across the strip, seen even while the front is still above the course.
+        var front = RectTransform.Create("Avalanche Mark", strip);
+        Place(front, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(70, 22), Vector2.Zero);
+        Fill(front, Palette.Ink);
+        var frontCore = RectTransform.Create("Avalanche Mark Fill", front);
+        Place(frontCore, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(62, 14), Vector2.Zero);
+        Fill(frontCore, Palette.Avalanche);
+        progress._avalancheMark = front;
+        var finish = RectTransform.Create("Finish Mark", strip);
+        Place(finish, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 16), Vector2.Zero);
+        Fill(finish, Palette.Finish);
+
+        var botMarks = new List<RectTransform>();
+        var botImages = new List<Image>();
+        for (int i = 0; i < Palette.BotColors.Length; i++)
+        {
+            // The bots' marks stand left of the track, so the player's never hides them.
+            var (mark, inner) = Mark(strip, "Bot Mark " + i, 46f, 36f, Palette.BotColors[i]);
+            mark.AnchorMin = new Vector2(-0.9f, 1f);
+            mark.AnchorMax = new Vector2(-0.9f, 1f);
+            mark.GameObject.SetActive(false);
+            botMarks.Add(mark);
+            botImages.Add(inner);
+        }
+        progress._botMarks = botMarks.ToArray();
+        progress._botMarkImages = botImages.ToArray();
+        // The player's mark last, drawn over the bots'.
+        progress._playerMark = Mark(strip, "Player Mark", 62f, 50f, Palette.PlayerColor).Frame;
+
+        // The marker at the edge while the player's runner is out of view, pointing the way to it.
+        var (marker, _) = Mark(root, "Off Screen Marker", 104f, 90f, Palette.PlayerColor);
+        marker.AnchorMin = Vector2.Zero;
+        marker.AnchorMax = Vector2.Zero;
+        var arrow = Label(marker, "Arrow", RaceProgressHud.ArrowUp, 80f, Color.White);
+        arrow.RectTransform.StretchToParent();
+        marker.GameObject.SetActive(false);
+        progress._offScreenMarker = marker;
+        progress._offScreenArrow = arrow;
+
+        // The slow-time cue: the view tinted, a banner with the time left running out.
+        var cue = RectTransform.Create("Slow Time Cue", root);
+        cue.StretchToParent();
+        var tint = RectTransform.Create("Tint", cue);
+        tint.StretchToParent();
+        progress._cueTint = Fill(tint, Palette.Booster with { A = 0.16f });
+        var banner = RectTransform.Create("Banner", cue);
+        // At the bottom: the top of the view, where the avalanche and the runner are, stays clear.
+        Place(banner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(840, 170), new Vector2(-30, 150));
+        progress._cueBanner = Fill(banner, Palette.Booster with { A = 0.88f });
+        var cueText = Label(banner, "Cue Text", RaceProgressHud.PlayerSlowTimeText, 76f, Color.White);
+        Place(cueText.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 90), new Vector2(0, -52));
+        progress._cueText = cueText;
+        var detail = Label(banner, "Cue Detail", RaceProgressHud.PlayerSlowTimeDetail, 42f, Color.White);
+        Place(detail.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 50), new Vector2(0, -118));
+        progress._cueDetail = detail;
+        var timer = RectTransform.Create("Cue Timer", banner);
+        Place(timer, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-40, 12), new Vector2(0, 14));
+        var timerImage = Fill(timer, Color.White);
+        timerImage.Type = ImageType.Filled;
+        progress._cueTimer = timerImage;
+        cue.GameObject.SetActive(false);
+        progress._cue = cue.GameObject;
+        return progress;
+    }
+
+    /// <summary>A square mark: a white frame around a coloured square.</summary>
+    private static (RectTransform Frame, Image Inner) Mark(RectTransform parent, string name, float frame, float inner, Color color)
+    {
+        var rt = RectTransform.Create(name, parent);
+        Place(rt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(frame, frame), Vector2.Zero);
+        Fill(rt, Color.White);
+        var core = RectTransform.Create(name + " Fill", rt);
+        Place(core, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(inner, inner), Vector2.Zero);
+        return (rt, Fill(core, color));
+    }
+
+    /// <summary>A coloured rectangle that never catches taps.</summary>
+    private static Image Fill(RectTransform rt, Color color)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private static RectTransform Panel(RectTransform parent, string name, Color shade)

@@ -27,6 +27,11 @@ internal static class Runners
         var body = Body(go);
         var feet = Shapes.Marker(go.Transform, "Feet", new Vector3(0, 0.05f, 0));
         var model = BuildModel(go.Transform, Palette.PlayerColor, Palette.PlayerDark, facingRight: true);
+        // The player is never lost behind an obstacle or a tree: what hides it shows its silhouette.
+        foreach (var part in model.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            part.ShowThrough = true;
+        }
         var player = go.AddComponent<PlayerController>();
         player._playerAnimator = model.Animator;
         player._rigidbody = body;
@@ -82,11 +87,30 @@ internal static class Runners
         return rb;
     }
 
-    private static Model BuildModel(Transform parent, Color suit, Color trim, bool facingRight)
+    /// <summary>How opaque the ghost's figure is.</summary>
+    public const float GhostAlpha = 0.55f;
+
+    /// <summary>
+    /// The ghost: the player's figure in see-through colours on its own rig, with no body, collider or ragdoll, so
+    /// nothing in the race can touch or see it.
+    /// </summary>
+    public static GhostRunner BuildGhost()
     {
-        var suitMat = Palette.Mat(suit, "Suit");
-        var trimMat = Palette.Mat(trim, "Trim");
-        var skin = Palette.Mat(Palette.Skin, "Skin");
+        var go = new GameObject("Ghost");
+        var model = BuildModel(go.Transform, Palette.PlayerColor, Palette.PlayerDark, facingRight: true, ghost: true);
+        model.Root.Name = "Ghost Model";
+        var ghost = go.AddComponent<GhostRunner>();
+        ghost._model = model.Root;
+        ghost._animator = model.Animator;
+        return ghost;
+    }
+
+    private static Model BuildModel(Transform parent, Color suit, Color trim, bool facingRight, bool ghost = false)
+    {
+        float alpha = ghost ? GhostAlpha : 1f;
+        var suitMat = Palette.Mat(suit with { A = alpha }, ghost ? "Ghost suit" : "Suit");
+        var trimMat = Palette.Mat(trim with { A = alpha }, ghost ? "Ghost trim" : "Trim");
+        var skin = Palette.Mat(Palette.Skin with { A = alpha }, ghost ? "Ghost skin" : "Skin");
         int group = s_ragdollGroup++;
 
         var model = new GameObject("Model", parent);
@@ -96,8 +120,10 @@ internal static class Runners
 
         var body = new GameObject("Body", model.Transform);
         body.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
-        var torso = Shapes.Visual(body.Transform, "Torso", Mesh.Capsule, suitMat, new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.36f));
+        var torso = Shapes.Visual(body.Transform, "Torso", Mesh.Capsule, suitMat, new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.33f, 0.36f));
         var torsoRenderer = torso.GetComponent<MeshRenderer>()!;
+        // The hips join the torso to the legs, leaning and falling with the body.
+        Follow(Shapes.Visual(body.Transform, "Hips", Mesh.Sphere, trimMat, new Vector3(0, -0.27f, 0), new Vector3(0.44f, 0.36f, 0.32f)), torsoRenderer);
 
         var head = new GameObject("Head", body.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0.62f, 0);
@@ -106,8 +132,9 @@ internal static class Runners
 
         var armL = Limb(body.Transform, "ArmL", new Vector3(-0.3f, 0.35f, 0), new Vector3(0.13f, 0.2f, 0.13f), suitMat, torsoRenderer);
         var armR = Limb(body.Transform, "ArmR", new Vector3(0.3f, 0.35f, 0), new Vector3(0.13f, 0.2f, 0.13f), suitMat, torsoRenderer);
-        var legL = Limb(model.Transform, "LegL", new Vector3(-0.12f, 0.62f, 0), new Vector3(0.16f, 0.2f, 0.16f), trimMat, torsoRenderer);
-        var legR = Limb(model.Transform, "LegR", new Vector3(0.12f, 0.62f, 0), new Vector3(0.16f, 0.2f, 0.16f), trimMat, torsoRenderer);
+        // Legs from inside the hips down to the ground.
+        var legL = Limb(model.Transform, "LegL", new Vector3(-0.12f, 0.62f, 0), new Vector3(0.17f, 0.3f, 0.17f), trimMat, torsoRenderer, meshDrop: 0.29f);
+        var legR = Limb(model.Transform, "LegR", new Vector3(0.12f, 0.62f, 0), new Vector3(0.17f, 0.3f, 0.17f), trimMat, torsoRenderer, meshDrop: 0.29f);
 
         var rig = model.AddComponent<ProceduralRig>();
         rig.Body = body.Transform;
@@ -119,13 +146,25 @@ internal static class Runners
         var animator = model.AddComponent<Animator>();
         animator.Rig = rig;
 
-        // Ragdoll: every limb a body of its own, joined to the torso; kinematic while animated, touching only the course.
-        var torsoBody = Ragdoll(body, group, new Vector3(0, 0.15f, 0), new Vector3(0.45f, 0.6f, 0.32f));
-        Joint(Ragdoll(head, group, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(armL.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(armR.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(legL.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
-        Joint(Ragdoll(legR.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+        if (!ghost)
+        {
+            // Ragdoll: every limb a body of its own, joined to the torso; kinematic while animated, touching only the course.
+            var torsoBody = Ragdoll(body, group, new Vector3(0, 0.15f, 0), new Vector3(0.45f, 0.6f, 0.32f));
+            Joint(Ragdoll(head, group, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(armL.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(armR.GameObject, group, new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(legL.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+            Joint(Ragdoll(legR.GameObject, group, new Vector3(0, -0.3f, 0), new Vector3(0.16f, 0.55f, 0.16f)), torsoBody, Vector3.Zero);
+        }
+
+        else
+        {
+            // Each part is see-through by its own colour; following the torso's alpha would fade it twice.
+            foreach (var part in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                part.FadeWith = null;
+            }
+        }
 
         var suitParts = new List<MeshRenderer> { torsoRenderer };
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
@@ -138,11 +177,11 @@ internal static class Runners
         return new Model(model, animator, torsoRenderer, suitParts.ToArray());
     }
 
-    private static Transform Limb(Transform parent, string name, Vector3 pivot, Vector3 scale, Material material, MeshRenderer source)
+    private static Transform Limb(Transform parent, string name, Vector3 pivot, Vector3 scale, Material material, MeshRenderer source, float? meshDrop = null)
     {
         var limb = new GameObject(name, parent);
         limb.Transform.LocalPosition = pivot;
-        Follow(Shapes.Visual(limb.Transform, name + " Mesh", Mesh.Capsule, material, new Vector3(0, -scale.Y * 1.4f, 0), scale), source);
+        Follow(Shapes.Visual(limb.Transform, name + " Mesh", Mesh.Capsule, material, new Vector3(0, -(meshDrop ?? scale.Y * 1.4f), 0), scale), source);
         return limb.Transform;
     }
 

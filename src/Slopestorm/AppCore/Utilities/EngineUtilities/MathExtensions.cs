@@ -12,6 +12,11 @@ public static class MathExtensions
     public static float Cycled(this float value, float min, float max)
     {
         float range = max - min;
+        if (range == 0f)
+        {
+            // An empty range holds only min (the fraction would be 0 / 0).
+            return min;
+        }
         float t = (value - min) / range;
         return min + range * t.GetFractionalPart();
     }

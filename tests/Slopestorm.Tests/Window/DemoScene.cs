@@ -1,14 +1,13 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Loop;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Slopestorm;
+namespace Slopestorm.Tests.Window;
 
-/// <summary>A small look-check scene for the window back end: lit primitives on a snowy slope, a HUD text and a button.</summary>
+/// <summary>A small look-check scene for the window tests: lit primitives on a snowy slope, a HUD text and a button.</summary>
 internal static class DemoScene
 {
     public const string Name = "Demo";
@@ -103,7 +102,7 @@ internal static class DemoScene
     }
 
     private static Text Label(RectTransform parent, string name, string content, float size, Color color)
-        => Content.UiParts.Label(parent, name, content, size, color);
+        => Slopestorm.Content.UiParts.Label(parent, name, content, size, color);
 
     private static GameObject Primitive(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, Vector3 scale)
     {

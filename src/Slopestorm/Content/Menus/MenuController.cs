@@ -1,0 +1,409 @@
+using AppCore;
+using Engine.Core;
+using Engine.Input;
+using Engine.Loop;
+using Engine.UI;
+using Game;
+using Slopestorm.Content.Audio;
+using Slopestorm.Content.Race;
+using PageNavigation = AppCore.UIController;
+
+namespace Slopestorm.Content.Menus;
+
+/// <summary>
+/// Runs the race scene's menus and its keys. During a race: Escape, the gamepad's Start, the pause button, or the
+/// window losing the focus or being minimised pause the game (through the time manager) and show the pause menu;
+/// keys and the gamepad steer only then. On the start panel Space, Enter or the gamepad's A start the race (Tab
+/// moves to the settings button); on the result panels they press the panel's button. On a menu page the keys
+/// go to that page's navigation.
+/// </summary>
+public sealed class MenuController : Behaviour
+{
+    [Serialized] internal PageNavigation? _navigation;
+    [Serialized] internal GameObject? _pauseButton;
+    [Serialized] internal GameObject? _settingsButton;
+    [Serialized] internal MenuNavigator? _pauseMenu;
+    [Serialized] internal MenuNavigator? _settingsMenu;
+    [Serialized] internal MenuNavigator? _confirmMenu;
+    [Serialized] internal Game.UIController? _hud;
+
+    private PageType _settingsReturn = GamePages.Race;
+    private bool _wasFocused = true;
+    private bool _settingsButtonFocused;
+    private GameState _lastState = (GameState)(-1);
+
+    public static MenuController? Instance { get; private set; }
+
+    public PageType CurrentPage => _navigation.IsAlive() ? _navigation.GetCurrentPageType() : GamePages.Race;
+
+    public bool IsPaused => TimeManager.Instance is { } time && time.IsAlive() && time.IsPaused;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+        VirtualPointer.Enabled = true;
+    }
+
+    /// <summary>Pauses a race under way and shows the pause menu.</summary>
+    public void Pause()
+    {
+        var game = GameController.Instance;
+        var time = TimeManager.Instance;
+        if (!game.IsAlive() || game.GameState != GameState.Gameplay || !time.IsAlive() || CurrentPage != GamePages.Race)
+        {
+            return;
+        }
+        time.IsPaused = true;
+        SetPage(GamePages.Pause);
+        _pauseMenu?.FocusFirst();
+    }
+
+    /// <summary>Closes the pause menu and lets the race go on.</summary>
+    public void Resume()
+    {
+        SetPage(GamePages.Race);
+        var time = TimeManager.Instance;
+        if (time.IsAlive() && time.IsPaused)
+        {
+            time.IsPaused = false;
+        }
+    }
+
+    public void OpenSettings()
+    {
+        var from = CurrentPage;
+        if (from != GamePages.Race && from != GamePages.Pause)
+        {
+            return;
+        }
+        _settingsReturn = from;
+        SetPage(GamePages.Settings);
+        _settingsMenu?.FocusFirst();
+        // In a paused game the music is paused too; let it play here, so the music slider is heard.
+        var audio = AudioController.Instance;
+        if (IsPaused && audio.IsAlive() && audio.IsMusicPaused())
+        {
+            audio.UnPauseMusic(0f);
+        }
+    }
+
+    public void CloseSettings()
+    {
+        SetPage(_settingsReturn);
+        if (_settingsReturn == GamePages.Pause)
+        {
+            var audio = AudioController.Instance;
+            if (IsPaused && audio.IsAlive() && !audio.IsMusicPaused())
+            {
+                audio.PauseMusic(0f);
+            }
+            _pauseMenu?.FocusFirst();
+        }
+    }
+
+    public void AskReset()
+    {
+        SetPage(GamePages.ConfirmReset);
+        _confirmMenu?.FocusFirst();
+    }
+
+    public void CloseConfirm()
+    {
+        SetPage(GamePages.Settings);
+        _settingsMenu?.SetFocus(4);
+    }
+
+    /// <summary>Sets the saved level back to the first; a race waiting at its start panel is set up again for it.</summary>
+    public void ConfirmReset()
+    {
+        var data = DataManager.Instance;
+        if (data.IsAlive())
+        {
+            data.DataContainer.CurrentLevel = 0;
+        }
+        RaceRecordStore.Current.Clear();
+        var game = GameController.Instance;
+        if (game.IsAlive() && game.GameState == GameState.Start)
+        {
+            game.SetGameState(GameState.Start);
+        }
+        CloseConfirm();
+    }
+
+    /// <summary>Ends the game cleanly: saved data is written as it changes, the window closes after this frame.</summary>
+    public void Quit() => Application.Quit();
+
+    private void SetPage(PageType page)
+    {
+        if (_navigation.IsAlive())
+        {
+            _navigation.SetPage(page);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive())
+        {
+            return;
+        }
+        var state = game.GameState;
+        if (state != _lastState)
+        {
+            _lastState = state;
+            _settingsButtonFocused = false;
+        }
+        if (IsPaused && state != GameState.Gameplay)
+        {
+            // The race left play under the pause (a restart or a result): its new state has set the time scale.
+            TimeManager.Instance!.ResumeAt(state == GameState.Start ? 1f : 0f);
+            if (CurrentPage == GamePages.Pause)
+            {
+                SetPage(GamePages.Race);
+            }
+        }
+        var page = CurrentPage;
+        bool onRace = page == GamePages.Race;
+        bool racing = state == GameState.Gameplay;
+        VirtualPointer.Enabled = onRace && racing && !IsPaused;
+        SetActive(_pauseButton, onRace && racing);
+        SetActive(_settingsButton, onRace && state == GameState.Start);
+        ShowSettingsButtonFocus();
+
+        bool focused = Application.IsFocused && !Application.IsMinimised;
+        bool lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
+
+        if (!onRace)
+        {
+            Navigator(page)?.HandleKeys();
+            return;
+        }
+        switch (state)
+        {
+            case GameState.Gameplay:
+                if (MenuKeys.Pause || lostFocus)
+                {
+                    Pause();
+                }
+                break;
+            case GameState.Start:
+                if (MenuKeys.Next || MenuKeys.Previous)
+                {
+                    _settingsButtonFocused = !_settingsButtonFocused;
+                }
+                else if (MenuKeys.Press)
+                {
+                    if (_settingsButtonFocused)
+                    {
+                        _settingsButtonFocused = false;
+                        _settingsButton?.GetComponent<Button>()?.Click();
+                    }
+                    else
+                    {
+                        ClickPanel(_hud.IsAlive() ? _hud._startPanel : null);
+                    }
+                }
+                break;
+            case GameState.Win:
+                if (MenuKeys.Press)
+                {
+                    ClickPanel(_hud.IsAlive() ? _hud._winPanel : null);
+                }
+                break;
+            case GameState.Lose:
+                if (MenuKeys.Press)
+                {
+                    ClickPanel(_hud.IsAlive() ? _hud._losePanel : null);
+                }
+                break;
+        }
+    }
+
+    private MenuNavigator? Navigator(PageType page)
+    {
+        if (page == GamePages.Pause)
+        {
+            return _pauseMenu;
+        }
+        if (page == GamePages.Settings)
+        {
+            return _settingsMenu;
+        }
+        return page == GamePages.ConfirmReset ? _confirmMenu : null;
+    }
+
+    // The panel's own control: the panel itself on the start panel, its big button on the result panels.
+    private static void ClickPanel(GameObject? panel)
+    {
+        if (!panel.IsAlive() || !panel.ActiveInHierarchy)
+        {
+            return;
+        }
+        var button = panel.GetComponent<Button>() ?? panel.GetComponentInChildren<Button>();
+        button?.Click();
+    }
+
+    private void ShowSettingsButtonFocus()
+    {
+        var image = _settingsButton.IsAlive() ? _settingsButton.GetComponent<Image>() : null;
+        if (image == null)
+        {
+            return;
+        }
+        var color = _settingsButtonFocused ? Palette.ButtonColor : new Color(0.07f, 0.12f, 0.26f, 0.78f);
+        if (image.Color != color)
+        {
+            image.Color = color;
+        }
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go.IsAlive() && go.ActiveSelf != active)
+        {
+            go.SetActive(active);
+        }
+    }
+}
+
+/// <summary>The settings page's values: read when it opens, saved (and heard) as they change.</summary>
+public sealed class SettingsPage : Behaviour
+{
+    [Serialized] internal MenuSlider? _music;
+    [Serialized] internal MenuSlider? _sound;
+    [Serialized] internal MenuButton? _fullScreen;
+    [Serialized] internal MenuButton? _ghosts;
+
+    private float _lastSample = -1f;
+    private bool _fullScreenShown;
+    private readonly Action<float> _onMusic;
+    private readonly Action<float> _onSound;
+
+    public SettingsPage()
+    {
+        _onMusic = OnMusic;
+        _onSound = OnSound;
+    }
+
+    protected override void OnEnabled()
+    {
+        var data = DataManager.Instance.IsAlive() ? DataManager.Instance.DataContainer : null;
+        if (data != null)
+        {
+            _music?.SetValue(data.VolumeMusic, notify: false);
+            _sound?.SetValue(data.VolumeSound, notify: false);
+        }
+        if (_music != null)
+        {
+            _music.OnValueChanged += _onMusic;
+        }
+        if (_sound != null)
+        {
+            _sound.OnValueChanged += _onSound;
+        }
+        _fullScreenShown = Application.IsFullScreen;
+        ShowFullScreen();
+        ShowGhosts();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_music != null)
+        {
+            _music.OnValueChanged -= _onMusic;
+        }
+        if (_sound != null)
+        {
+            _sound.OnValueChanged -= _onSound;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        // F11 switches too: show what the window did.
+        if (Application.IsFullScreen != _fullScreenShown && !_requestPending)
+        {
+            _fullScreenShown = Application.IsFullScreen;
+            ShowFullScreen();
+        }
+        _requestPending = false;
+    }
+
+    private bool _requestPending;
+
+    public void ToggleFullScreen()
+    {
+        _fullScreenShown = !_fullScreenShown;
+        _requestPending = true;
+        Application.RequestFullScreen(_fullScreenShown);
+        ShowFullScreen();
+    }
+
+    /// <summary>Turns the ghost of the best run on or off, saved at once and shown in the race under way.</summary>
+    public void ToggleGhosts()
+    {
+        var data = DataManager.Instance;
+        if (data.IsAlive())
+        {
+            data.DataContainer.GhostsOn = !data.DataContainer.GhostsOn;
+        }
+        if (GhostRunner.Instance.IsAlive())
+        {
+            GhostRunner.Instance!.ApplyGhostSetting();
+        }
+        ShowGhosts();
+    }
+
+    private void ShowGhosts()
+    {
+        var label = _ghosts.IsAlive() ? _ghosts.GetComponentInChildren<Text>() : null;
+        if (label != null)
+        {
+            bool on = !DataManager.Instance.IsAlive() || DataManager.Instance.DataContainer.GhostsOn;
+            label.Content = on ? "Ghost: on" : "Ghost: off";
+        }
+    }
+
+    private void ShowFullScreen()
+    {
+        var label = _fullScreen.IsAlive() ? _fullScreen.GetComponentInChildren<Text>() : null;
+        if (label != null)
+        {
+            label.Content = _fullScreenShown ? "Full screen: on" : "Full screen: off";
+        }
+    }
+
+    private static void OnMusic(float value)
+    {
+        var audio = AudioController.Instance;
+        if (audio.IsAlive())
+        {
+            audio.SetMusicVolume(value, 0f);
+        }
+    }
+
+    private void OnSound(float value)
+    {
+        var data = DataManager.Instance;
+        if (data.IsAlive())
+        {
+            data.DataContainer.VolumeSound = value;
+        }
+        // A sample of the new loudness, not a burst of them while the slider is dragged.
+        if (Time.UnscaledTime - _lastSample >= 0.12f || _lastSample < 0f)
+        {
+            _lastSample = Time.UnscaledTime;
+            if (value > 0f && !(RaceSounds.Instance.IsAlive() && RaceSounds.Instance.PlaySample()))
+            {
+                AudioController.Instance?.Play(GameSounds.Sample, 0f, false);
+            }
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Engine.Raylib;
+
+namespace Slopestorm.Tests.Window;
+
+/// <summary>The game as a process of its own: opening its window, and closing on signals.</summary>
+public sealed class GameProcessWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly List<string> _dataHomes = new();
+
+    private string NewDataHome()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slopestorm-process-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _dataHomes.Add(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in _dataHomes)
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(SignalledGame.SigTerm, "SIGTERM")]
+    [InlineData(SignalledGame.SigInt, "SIGINT")]
+    public void A_signal_closes_the_game_as_quitting_does_with_its_files_closed_and_exit_code_0(int signal, string name)
+    {
+        var dataHome = NewDataHome();
+        var folder = Path.Combine(dataHome, "slopestorm");
+        using var game = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome);
+        // The race scene is built once its duration is logged.
+        Assert.True(game.WaitForLine("Duration ", Patience), "the race did not come up:\n" + game.ErrorOutput);
+        Assert.True(File.Exists(Path.Combine(folder, "prefs.db-wal")), "the running game has its preferences open");
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit(Patience));
+        var log = File.ReadAllText(Path.Combine(dataHome, "state", "slopestorm", "slopestorm.log"));
+        Assert.Contains($"{name} received", log);
+        // A closed SQLite database folds its write-ahead log back in and removes it.
+        Assert.True(File.Exists(Path.Combine(folder, "prefs.db")));
+        Assert.False(File.Exists(Path.Combine(folder, "prefs.db-wal")), "the preferences were not closed");
+        Assert.Contains("FirstAppLaunch", File.ReadAllText(Path.Combine(folder, "analytics", "events.jsonl")));
+        Assert.DoesNotContain("ERROR", log);
+    }
+
+    [WindowFact]
+    public void Fifty_windows_open_and_close_on_a_display_that_resets_whenever_its_last_client_leaves()
+    {
+        using var server = ResettingXServer.Start();
+        Assert.NotNull(server);
+        var dataHome = NewDataHome();
+        // Another client that keeps coming and going, so the server resets again and again while windows open.
+        using var flapping = new FlappingXClient(server!.Display);
+        for (int i = 0; i < 50; i++)
+        {
+            using var game = new SignalledGame(server!.Display, dataHome);
+            bool opened = game.WaitForLine("Window open", Patience);
+            if (opened)
+            {
+                game.Signal(SignalledGame.SigTerm);
+            }
+            int? code = game.WaitForExit(Patience);
+            Assert.True(opened && code == 0, $"opening {i + 1}: exit {code?.ToString() ?? "none"}\n{game.ErrorOutput}");
+        }
+    }
+
+    [WindowFact]
+    public void A_display_without_OpenGL_is_refused_before_Raylib_is_called_with_the_no_display_exit_code()
+    {
+        using var server = ResettingXServer.Start("-extension GLX");
+        Assert.NotNull(server);
+        using var game = new SignalledGame(server!.Display, NewDataHome());
+        Assert.Equal(RaylibHost.NoDisplayExitCode, game.WaitForExit(Patience));
+        Assert.Contains("Slopestorm cannot start: No OpenGL", game.ErrorOutput);
+    }
+}
