@@ -28,10 +28,15 @@ internal static class JitterTuning
     /// <summary>Contacts and touching bodies a rigid body has room for from the start.</summary>
     public const int BodyContacts = 8;
 
+    /// <summary>Bodies a moving body's island has room for from the start: four runners and their ragdolls' limbs in one heap.</summary>
+    public const int IslandBodies = 48;
+
     private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static readonly FieldInfo? s_contacts = typeof(RigidBody).GetField("InternalContacts", AnyInstance);
     private static readonly FieldInfo? s_connections = typeof(RigidBody).GetField("InternalConnections", AnyInstance);
+
+    private static readonly FieldInfo? s_islandBodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", AnyInstance);
 
     private static bool s_reported;
 
@@ -62,6 +67,23 @@ internal static class JitterTuning
         if (s_connections?.GetValue(body) is List<RigidBody> touching)
         {
             touching.Capacity = Math.Max(touching.Capacity, BodyContacts);
+        }
+    }
+
+    /// <summary>
+    /// Each moving body starts in an island of its own whose set of bodies is made for three; when runners or limbs
+    /// touch, islands merge and the set grows, the first time that many touch at once. Sized when the body is made
+    /// (islands go back to the library's pool with their room), those moments allocate nothing.
+    /// </summary>
+    public static void RoomForIslandMates(RigidBody body)
+    {
+        if (s_islandBodies?.GetValue(body.Island) is HashSet<RigidBody> set)
+        {
+            set.EnsureCapacity(IslandBodies);
+        }
+        else
+        {
+            Report("the library's islands are not laid out as expected");
         }
     }
 
