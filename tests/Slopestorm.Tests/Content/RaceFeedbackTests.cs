@@ -17,7 +17,7 @@ public class RaceFeedbackTests : EngineTest
     {
     }
 
-    private const int OvertakeLevel = 31;
+    private const int OvertakeLevel = 11;
 
     private static RaceProgressHud Hud => GameObject.Find("Race HUD")!.GetComponent<RaceProgressHud>()!;
 
