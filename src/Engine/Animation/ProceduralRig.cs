@@ -81,63 +81,63 @@ public sealed class ProceduralRig : Behaviour
         switch (state)
         {
             case Animator.Run:
-            {
-                float phase = t * Cadence * MathF.Tau;
-                float s = MathF.Sin(phase);
-                return new PoseAngles
                 {
-                    Body = 14f,
-                    Head = -8f,
-                    ArmL = 40f * s,
-                    ArmR = -40f * s,
-                    LegL = -42f * s,
-                    LegR = 42f * s,
-                    Lift = 0.06f * MathF.Abs(MathF.Cos(phase)),
-                    ArmSpread = 10f,
-                };
-            }
+                    float phase = t * Cadence * MathF.Tau;
+                    float s = MathF.Sin(phase);
+                    return new PoseAngles
+                    {
+                        Body = 14f,
+                        Head = -8f,
+                        ArmL = 40f * s,
+                        ArmR = -40f * s,
+                        LegL = -42f * s,
+                        LegR = 42f * s,
+                        Lift = 0.06f * MathF.Abs(MathF.Cos(phase)),
+                        ArmSpread = 10f,
+                    };
+                }
             case Animator.Attack:
-            {
-                float k = MathF.Sin(Math.Clamp(t / Animator.AttackLength, 0f, 1f) * MathF.PI);
-                return new PoseAngles
                 {
-                    Body = 10f + 8f * k,
-                    ArmL = 20f,
-                    ArmR = -95f * k,
-                    LegL = -15f,
-                    LegR = 20f,
-                    ArmSpread = 8f,
-                };
-            }
+                    float k = MathF.Sin(Math.Clamp(t / Animator.AttackLength, 0f, 1f) * MathF.PI);
+                    return new PoseAngles
+                    {
+                        Body = 10f + 8f * k,
+                        ArmL = 20f,
+                        ArmR = -95f * k,
+                        LegL = -15f,
+                        LegR = 20f,
+                        ArmSpread = 8f,
+                    };
+                }
             case Animator.Death:
-            {
-                float k = Math.Clamp(t / 0.5f, 0f, 1f);
-                k = 1f - (1f - k) * (1f - k);
-                return new PoseAngles
                 {
-                    Body = -75f * k,
-                    Head = -20f * k,
-                    ArmL = -150f * k,
-                    ArmR = -150f * k,
-                    LegL = 25f * k,
-                    LegR = 35f * k,
-                    Lift = -0.5f * k,
-                    ArmSpread = 25f * k,
-                };
-            }
+                    float k = Math.Clamp(t / 0.5f, 0f, 1f);
+                    k = 1f - (1f - k) * (1f - k);
+                    return new PoseAngles
+                    {
+                        Body = -75f * k,
+                        Head = -20f * k,
+                        ArmL = -150f * k,
+                        ArmR = -150f * k,
+                        LegL = 25f * k,
+                        LegR = 35f * k,
+                        Lift = -0.5f * k,
+                        ArmSpread = 25f * k,
+                    };
+                }
             default:
-            {
-                float breath = MathF.Sin(t * 1.6f * MathF.Tau * 0.5f);
-                return new PoseAngles
                 {
-                    Body = 2f,
-                    Head = 2f * breath,
-                    ArmL = 4f * breath,
-                    ArmR = -4f * breath,
-                    Lift = 0.015f * breath,
-                    ArmSpread = 8f,
-                };
-            }
+                    float breath = MathF.Sin(t * 1.6f * MathF.Tau * 0.5f);
+                    return new PoseAngles
+                    {
+                        Body = 2f,
+                        Head = 2f * breath,
+                        ArmL = 4f * breath,
+                        ArmR = -4f * breath,
+                        Lift = 0.015f * breath,
+                        ArmSpread = 8f,
+                    };
+                }
         }
     }
 

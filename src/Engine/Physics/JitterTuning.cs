@@ -54,6 +54,9 @@ internal static class JitterTuning
     /// <summary>Contacts and touching bodies a rigid body has room for from the start.</summary>
     public const int BodyContacts = 8;
 
+    /// <summary>Bodies a moving body's island has room for from the start: four runners and their ragdolls' limbs in one heap.</summary>
+    public const int IslandBodies = 48;
+
     private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private const string PairSetType = "Jitter2.Collision.PairHashSet, Jitter2";
@@ -77,6 +80,8 @@ internal static class JitterTuning
     [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
     [return: UnsafeAccessorType(SweepType)]
     private static extern object NewSweep(Jitter2.World world);
+
+    private static readonly FieldInfo? s_islandBodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", AnyInstance);
 
     private static bool s_reported;
 
@@ -112,6 +117,23 @@ internal static class JitterTuning
         catch (Exception ex) when (ex is MemberAccessException or NullReferenceException)
         {
             Report("the library's contact set is not laid out as expected");
+        }
+    }
+
+    /// <summary>
+    /// Each moving body starts in an island of its own whose set of bodies is made for three; when runners or limbs
+    /// touch, islands merge and the set grows, the first time that many touch at once. Sized when the body is made
+    /// (islands go back to the library's pool with their room), those moments allocate nothing.
+    /// </summary>
+    public static void RoomForIslandMates(RigidBody body)
+    {
+        if (s_islandBodies?.GetValue(body.Island) is HashSet<RigidBody> set)
+        {
+            set.EnsureCapacity(IslandBodies);
+        }
+        else
+        {
+            Report("the library's islands are not laid out as expected");
         }
     }
 

@@ -114,6 +114,7 @@ internal static partial class PhysicsWorld
         var t = rb._transform!;
         var body = world.CreateRigidBody();
         JitterTuning.RoomForContacts(body, JitterTuning.BodyContacts);
+        JitterTuning.RoomForIslandMates(body);
         body.Tag = rb;
         rb._jbody = body;
         body.Position = t.Position.ToJ();

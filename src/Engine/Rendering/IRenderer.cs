@@ -35,7 +35,7 @@ public static class RenderSystem
                 DebugDraw.Draw();
                 renderer.Render();
             }
-            : null;
+        : null;
         if (s_draw != null)
         {
             FramePhases.Set(FramePhase.Drawing, s_draw);

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -6,7 +7,6 @@ namespace Engine.Rendering;
 /// <summary>Writes 8-bit RGBA pixels as a PNG file (icons and other pictures made in code).</summary>
 public static class PngFile
 {
-    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     /// <summary>Writes <paramref name="rgba"/> (rows from the top, four bytes a pixel) to <paramref name="path"/>.</summary>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
@@ -64,33 +64,9 @@ public static class PngFile
         Span<byte> typeBytes = [(byte)type[0], (byte)type[1], (byte)type[2], (byte)type[3]];
         output.Write(typeBytes);
         output.Write(data);
-        uint crc = Crc(0xFFFFFFFFu, typeBytes);
-        crc = Crc(crc, data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Update(0xFFFFFFFFu, typeBytes);
+        crc = Crc32.Update(crc, data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         output.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

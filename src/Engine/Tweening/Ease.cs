@@ -71,19 +71,19 @@ public static class EaseFunctions
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-            {
-                float u = 1f - t;
-                return 1f - u * u * u;
-            }
-            case Ease.InOutCubic:
-            {
-                if (t < 0.5f)
                 {
-                    return 4f * t * t * t;
+                    float u = 1f - t;
+                    return 1f - u * u * u;
                 }
-                float u = 1f - t;
-                return 1f - 4f * u * u * u;
-            }
+            case Ease.InOutCubic:
+                {
+                    if (t < 0.5f)
+                    {
+                        return 4f * t * t * t;
+                    }
+                    float u = 1f - t;
+                    return 1f - 4f * u * u * u;
+                }
             case Ease.InSine:
                 return 1f - MathF.Cos(t * MathF.PI * 0.5f);
             case Ease.OutSine:
@@ -93,10 +93,10 @@ public static class EaseFunctions
             case Ease.InBack:
                 return t * t * ((BackOvershoot + 1f) * t - BackOvershoot);
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return 1f + u * u * ((BackOvershoot + 1f) * u + BackOvershoot);
-            }
+                {
+                    float u = t - 1f;
+                    return 1f + u * u * ((BackOvershoot + 1f) * u + BackOvershoot);
+                }
             default:
                 return t;
         }

@@ -318,45 +318,45 @@ internal sealed class TweenCore
                 Unsafe.As<Action<float>>(Setter!)(v);
                 break;
             case Channel.PositionX:
-            {
-                var t = Transform!;
-                var p = t.Position;
-                p.X = v;
-                t.Position = p;
-                break;
-            }
+                {
+                    var t = Transform!;
+                    var p = t.Position;
+                    p.X = v;
+                    t.Position = p;
+                    break;
+                }
             case Channel.PositionY:
-            {
-                var t = Transform!;
-                var p = t.Position;
-                p.Y = v;
-                t.Position = p;
-                break;
-            }
+                {
+                    var t = Transform!;
+                    var p = t.Position;
+                    p.Y = v;
+                    t.Position = p;
+                    break;
+                }
             case Channel.PositionZ:
-            {
-                var t = Transform!;
-                var p = t.Position;
-                p.Z = v;
-                t.Position = p;
-                break;
-            }
+                {
+                    var t = Transform!;
+                    var p = t.Position;
+                    p.Z = v;
+                    t.Position = p;
+                    break;
+                }
             case Channel.LocalPositionY:
-            {
-                var t = Transform!;
-                var p = t.LocalPosition;
-                p.Y = v;
-                t.LocalPosition = p;
-                break;
-            }
+                {
+                    var t = Transform!;
+                    var p = t.LocalPosition;
+                    p.Y = v;
+                    t.LocalPosition = p;
+                    break;
+                }
             case Channel.LocalScaleY:
-            {
-                var t = Transform!;
-                var s = t.LocalScale;
-                s.Y = v;
-                t.LocalScale = s;
-                break;
-            }
+                {
+                    var t = Transform!;
+                    var s = t.LocalScale;
+                    s.Y = v;
+                    t.LocalScale = s;
+                    break;
+                }
             default:
                 Write(new Vector4(v, 0f, 0f, 0f));
                 break;
@@ -386,84 +386,84 @@ internal sealed class TweenCore
                 Material!.Color = new Color(v.X, v.Y, v.Z, v.W);
                 break;
             case Channel.ColorAlpha:
-            {
-                var c = ((Func<Color>)Getter!)();
-                c.A = v.X;
-                ((Action<Color>)Setter!)(c);
-                break;
-            }
+                {
+                    var c = ((Func<Color>)Getter!)();
+                    c.A = v.X;
+                    ((Action<Color>)Setter!)(c);
+                    break;
+                }
             case Channel.Position:
                 t.Position = new Vector3(v.X, v.Y, v.Z);
                 break;
             case Channel.PositionX:
-            {
-                var p = t.Position;
-                p.X = v.X;
-                t.Position = p;
-                break;
-            }
+                {
+                    var p = t.Position;
+                    p.X = v.X;
+                    t.Position = p;
+                    break;
+                }
             case Channel.PositionY:
-            {
-                var p = t.Position;
-                p.Y = v.X;
-                t.Position = p;
-                break;
-            }
+                {
+                    var p = t.Position;
+                    p.Y = v.X;
+                    t.Position = p;
+                    break;
+                }
             case Channel.PositionZ:
-            {
-                var p = t.Position;
-                p.Z = v.X;
-                t.Position = p;
-                break;
-            }
+                {
+                    var p = t.Position;
+                    p.Z = v.X;
+                    t.Position = p;
+                    break;
+                }
             case Channel.LocalPosition:
                 t.LocalPosition = new Vector3(v.X, v.Y, v.Z);
                 break;
             case Channel.LocalPositionX:
-            {
-                var p = t.LocalPosition;
-                p.X = v.X;
-                t.LocalPosition = p;
-                break;
-            }
+                {
+                    var p = t.LocalPosition;
+                    p.X = v.X;
+                    t.LocalPosition = p;
+                    break;
+                }
             case Channel.LocalPositionY:
-            {
-                var p = t.LocalPosition;
-                p.Y = v.X;
-                t.LocalPosition = p;
-                break;
-            }
+                {
+                    var p = t.LocalPosition;
+                    p.Y = v.X;
+                    t.LocalPosition = p;
+                    break;
+                }
             case Channel.LocalPositionZ:
-            {
-                var p = t.LocalPosition;
-                p.Z = v.X;
-                t.LocalPosition = p;
-                break;
-            }
+                {
+                    var p = t.LocalPosition;
+                    p.Z = v.X;
+                    t.LocalPosition = p;
+                    break;
+                }
             case Channel.LocalScale:
                 t.LocalScale = new Vector3(v.X, v.Y, v.Z);
                 break;
             case Channel.LocalScaleX:
-            {
-                var s = t.LocalScale;
-                s.X = v.X;
-                t.LocalScale = s;
-                break;
-            }
+                {
+                    var s = t.LocalScale;
+                    s.X = v.X;
+                    t.LocalScale = s;
+                    break;
+                }
             case Channel.LocalScaleY:
-            {
-                var s = t.LocalScale;
-                s.Y = v.X;
-                t.LocalScale = s;
-                break;
-            }
+                {
+                    var s = t.LocalScale;
+                    s.Y = v.X;
+                    t.LocalScale = s;
+                    break;
+                }
             case Channel.LocalScaleZ:
-            {
-                var s = t.LocalScale;
-                s.Z = v.X;
-                t.LocalScale = s;
-                break;
-            }
+                {
+                    var s = t.LocalScale;
+                    s.Z = v.X;
+                    t.LocalScale = s;
+                    break;
+                }
             case Channel.Rotation:
                 t.Rotation = new Quaternion(v.X, v.Y, v.Z, v.W);
                 break;

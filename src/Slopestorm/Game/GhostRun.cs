@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -278,36 +279,5 @@ public sealed class GhostRun
         int d = Math.Clamp(value - previous, short.MinValue, short.MaxValue);
         previous += d;
         return (short)d;
-    }
-}
-
-/// <summary>CRC-32 (the polynomial of zip and PNG).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] s_table = MakeTable();
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return ~crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

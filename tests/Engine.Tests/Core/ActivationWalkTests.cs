@@ -121,15 +121,15 @@ public class ActivationWalkTests
                 root = EngineObject.Instantiate(Build(GameObject.CreateTemplate("R")));
                 break;
             case "activate":
-            {
-                // An object created inactive gets everything at its first activation.
-                Killer.Armed = true;
-                var r = new GameObject("R");
-                r.SetActive(false);
-                root = Build(r);
-                root.SetActive(true);
-                break;
-            }
+                {
+                    // An object created inactive gets everything at its first activation.
+                    Killer.Armed = true;
+                    var r = new GameObject("R");
+                    r.SetActive(false);
+                    root = Build(r);
+                    root.SetActive(true);
+                    break;
+                }
             case "reactivate":
                 Killer.Armed = false;
                 root = Build(new GameObject("R"));
@@ -139,14 +139,14 @@ public class ActivationWalkTests
                 root.SetActive(true);
                 break;
             default:
-            {
-                Killer.Armed = true;
-                var parent = new GameObject("P");
-                parent.SetActive(false);
-                root = Build(new GameObject("R", parent.Transform));
-                parent.SetActive(true);
-                break;
-            }
+                {
+                    Killer.Armed = true;
+                    var parent = new GameObject("P");
+                    parent.SetActive(false);
+                    root = Build(new GameObject("R", parent.Transform));
+                    parent.SetActive(true);
+                    break;
+                }
         }
 
         var expected = new List<string>();

@@ -52,59 +52,59 @@ public class LifecycleTests
                 new GameObject("A").AddComponent<LifeRecorder>();
                 break;
             case "add to inactive object, then activate":
-            {
-                var go = new GameObject("A");
-                go.SetActive(false);
-                go.AddComponent<LifeRecorder>();
-                j.Add("-activate-");
-                go.SetActive(true);
-                break;
-            }
+                {
+                    var go = new GameObject("A");
+                    go.SetActive(false);
+                    go.AddComponent<LifeRecorder>();
+                    j.Add("-activate-");
+                    go.SetActive(true);
+                    break;
+                }
             case "instantiate template":
-            {
-                var t = GameObject.CreateTemplate("T");
-                t.AddComponent<LifeRecorder>().Label = "T1";
-                t.AddComponent<LifeRecorder>().Label = "T2";
-                new GameObject("C", t.Transform).AddComponent<LifeRecorder>().Label = "C";
-                Assert.Empty(j);
-                GameObject.Instantiate(t);
-                break;
-            }
+                {
+                    var t = GameObject.CreateTemplate("T");
+                    t.AddComponent<LifeRecorder>().Label = "T1";
+                    t.AddComponent<LifeRecorder>().Label = "T2";
+                    new GameObject("C", t.Transform).AddComponent<LifeRecorder>().Label = "C";
+                    Assert.Empty(j);
+                    GameObject.Instantiate(t);
+                    break;
+                }
             case "deactivate parent":
-            {
-                var p = new GameObject("P");
-                p.AddComponent<LifeRecorder>();
-                new GameObject("C", p.Transform).AddComponent<LifeRecorder>();
-                j.Add("-deactivate-");
-                p.SetActive(false);
-                break;
-            }
+                {
+                    var p = new GameObject("P");
+                    p.AddComponent<LifeRecorder>();
+                    new GameObject("C", p.Transform).AddComponent<LifeRecorder>();
+                    j.Add("-deactivate-");
+                    p.SetActive(false);
+                    break;
+                }
             case "disable and enable behaviour":
-            {
-                var r = new GameObject("A").AddComponent<LifeRecorder>();
-                j.Add("-disable-");
-                r.Enabled = false;
-                j.Add("-enable-");
-                r.Enabled = true;
-                break;
-            }
+                {
+                    var r = new GameObject("A").AddComponent<LifeRecorder>();
+                    j.Add("-disable-");
+                    r.Enabled = false;
+                    j.Add("-enable-");
+                    r.Enabled = true;
+                    break;
+                }
             case "destroy parent with child":
-            {
-                var p = new GameObject("P");
-                p.AddComponent<LifeRecorder>();
-                new GameObject("C", p.Transform).AddComponent<LifeRecorder>();
-                j.Add("-destroy-");
-                EngineObject.DestroyImmediate(p);
-                break;
-            }
+                {
+                    var p = new GameObject("P");
+                    p.AddComponent<LifeRecorder>();
+                    new GameObject("C", p.Transform).AddComponent<LifeRecorder>();
+                    j.Add("-destroy-");
+                    EngineObject.DestroyImmediate(p);
+                    break;
+                }
             case "destroy disabled behaviour":
-            {
-                var r = new GameObject("A").AddComponent<LifeRecorder>();
-                r.Enabled = false;
-                j.Add("-destroy-");
-                EngineObject.DestroyImmediate(r.GameObject);
-                break;
-            }
+                {
+                    var r = new GameObject("A").AddComponent<LifeRecorder>();
+                    r.Enabled = false;
+                    j.Add("-destroy-");
+                    EngineObject.DestroyImmediate(r.GameObject);
+                    break;
+                }
         }
         Assert.Equal(expected, j);
     }

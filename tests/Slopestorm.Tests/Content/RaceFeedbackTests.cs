@@ -12,10 +12,12 @@ namespace Slopestorm.Tests.Content;
 /// <summary>The race's feedback in the shipped scene: the progress strip, the place, the off-screen marker, the cue and the effects.</summary>
 public class RaceFeedbackTests : EngineTest
 {
-    // A seed whose steady race at level 0 the player wins, from behind.
-    public RaceFeedbackTests() : base(1000)
+    // A seed whose steady race at the overtaking level the player wins, from behind.
+    public RaceFeedbackTests() : base(1003)
     {
     }
+
+    private const int OvertakeLevel = 11;
 
     private static RaceProgressHud Hud => GameObject.Find("Race HUD")!.GetComponent<RaceProgressHud>()!;
 
@@ -30,23 +32,21 @@ public class RaceFeedbackTests : EngineTest
     [Fact]
     public void The_place_and_the_strip_follow_the_runners_and_the_place_changes_when_the_player_overtakes_a_bot()
     {
-        RaceScript.Boot(Host, 0);
+        // Bots outrun a steady player on open slopes; on the obstacle courses it overtakes them one by one.
+        RaceScript.Boot(Host, OvertakeLevel);
         var gc = GameController.Instance!;
         var hud = Hud;
         var player = gc.PlayerController!;
-        var bot = Assert.Single(gc.BotControllerList);
-        // The bot starts lower on the slope: ahead of the player.
-        if (bot.Transform.Position.Y >= player.Transform.Position.Y
-            && Physics.Raycast(player.Transform.Position + new Vector3(4f, 3f, 0f), -Vector3.UnitY, 10f, out var ground))
-        {
-            Put(bot, ground.Point);
-            Host.Step();
-        }
-        Assert.True(bot.Transform.Position.Y < player.Transform.Position.Y);
-        Assert.Equal((2, 2), (hud.Place, hud.Runners));
-        Assert.Equal("2nd of 2", hud._placeText!.Content);
+        var bots = gc.BotControllerList.ToArray();
+        Assert.Equal(3, bots.Length);
+        // Every bot starts lower on the slope: ahead of the player.
+        Assert.All(bots, b => Assert.True(b.Transform.Position.Y < player.Transform.Position.Y));
+        Assert.Equal((4, 4), (hud.Place, hud.Runners));
+        Assert.Equal("4th of 4", hud._placeText!.Content);
 
         var shown = new List<int>();
+        var overtaken = new HashSet<int>();
+        var behind = new bool[bots.Length];
         int checkedFrames = 0;
         RaceScript.Play(Host, RacePlayer.Steady, stepFrame: h =>
         {
@@ -56,20 +56,47 @@ public class RaceFeedbackTests : EngineTest
                 return;
             }
             float py = player.Transform.Position.Y;
-            float by = bot.Transform.Position.Y;
-            // Clear of the band that keeps a place on level ground, the place is the order by height.
-            if (hud.IsOut(bot))
+            // Clear of the band that keeps a place on level ground, the place is 1 + the bots through the finish or
+            // lower on the course than the player; bots out of the race do not count.
+            bool clear = true;
+            int ahead = 0;
+            for (int i = 0; i < bots.Length; i++)
             {
-                Assert.Equal(1, hud.Place);
+                var bot = bots[i];
+                float by = bot.Transform.Position.Y;
+                Assert.Equal(1f - hud.Progress(by), hud._botMarks[i].AnchorMin.Y, 4);
+                if (bot.IsFinish)
+                {
+                    ahead++;
+                }
+                else if (!hud.IsOut(bot))
+                {
+                    if (MathF.Abs(py - by) <= RaceProgressHud.PlaceBand)
+                    {
+                        clear = false;
+                    }
+                    else if (by < py)
+                    {
+                        ahead++;
+                        behind[i] = false;
+                    }
+                    else
+                    {
+                        if (!behind[i])
+                        {
+                            overtaken.Add(i);
+                        }
+                        behind[i] = true;
+                    }
+                }
             }
-            else if (!bot.IsFinish && MathF.Abs(py - by) > RaceProgressHud.PlaceBand)
+            if (clear)
             {
-                Assert.Equal(by < py ? 2 : 1, hud.Place);
+                Assert.Equal(1 + ahead, hud.Place);
                 checkedFrames++;
             }
-            Assert.Equal(RaceProgressHud.PlaceText(hud.Place, 2), hud._placeText!.Content);
+            Assert.Equal(RaceProgressHud.PlaceText(hud.Place, 4), hud._placeText!.Content);
             Assert.Equal(1f - hud.Progress(py), hud._playerMark!.AnchorMin.Y, 4);
-            Assert.Equal(1f - hud.Progress(by), hud._botMarks[0].AnchorMin.Y, 4);
             Assert.Equal(1f - hud.Progress(hud.AvalancheFront!.Value), hud._avalancheMark!.AnchorMin.Y, 4);
             if (shown.Count == 0 || shown[^1] != hud.Place)
             {
@@ -77,13 +104,16 @@ public class RaceFeedbackTests : EngineTest
             }
         });
         Assert.Equal(GameState.Win, gc.GameState);
-        Assert.Equal(1, gc.Place);
         Assert.True(checkedFrames > 600, $"only {checkedFrames} frames had a clear order");
-        // Behind at the start, ahead at the end: the player overtook the bot and the HUD said so.
-        Assert.Equal(2, shown[0]);
-        Assert.Contains(1, shown);
-        Assert.Equal(1, shown[^1]);
-        Assert.Equal("1st of 2", hud._placeText!.Content);
+        // Last at the start, higher up at the end: the player overtook bots on the course, the HUD said so step by
+        // step, and its last word is the place the race gave.
+        Assert.True(overtaken.Count >= 2, $"only {overtaken.Count} bots overtaken");
+        Assert.Equal(4, shown[0]);
+        Assert.Contains(3, shown);
+        Assert.Contains(2, shown);
+        Assert.Equal(gc.Place, shown[^1]);
+        Assert.True(gc.Place <= 2, $"the player finished {gc.Place}");
+        Assert.Equal(RaceProgressHud.PlaceText(gc.Place, 4), hud._placeText!.Content);
         // Over the race the player's mark went from the top of the strip to its bottom.
         Assert.True(hud._playerMark!.AnchorMin.Y < 0.05f, $"the player's mark stands at {hud._playerMark.AnchorMin.Y}");
     }

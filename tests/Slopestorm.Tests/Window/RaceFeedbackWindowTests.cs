@@ -283,6 +283,8 @@ public class RaceFeedbackWindowTests
     [WindowFact]
     public void A_runner_above_the_view_is_marked_at_the_top_edge() => WindowTestKit.OnWindowThread(() =>
     {
+        // The avalanche stops at the start of the last random piece while the view goes on down to the finish: a
+        // runner left behind on that piece's lower platform ends up above the view, still racing.
         using var host = BootRace(0);
         var gc = GameController.Instance!;
         var hud = Hud;
@@ -290,9 +292,32 @@ public class RaceFeedbackWindowTests
         host.Step(3);
         var camera = Camera.Main!;
         var player = gc.PlayerController!;
-        Put(player, new Vector3(player.Transform.Position.X, camera.Transform.Position.Y + 28f, 0));
-        host.Step(2);
+        var generator = GameObject.Find("LevelGenerator")!.GetComponent<LevelGenerator>()!;
+        var lastRandom = generator.SpawnChunks[^2].StartChunkPos.Position;
+        // Right of the upper platform's hole and its path marker: straight down onto the lower platform.
+        Assert.True(Physics.Raycast(new Vector3(7.5f, lastRandom.Y - 2f, 0f), -Vector3.UnitY, 20f, out var ground));
+        Assert.StartsWith("Lower", ground.GameObject!.Name);
+        Put(player, ground.Point + new Vector3(0, 0.05f, 0));
+        // The bot would run into the waiting runner and push it on down.
+        foreach (var bot in gc.BotControllerList)
+        {
+            EngineObject.Destroy(bot.GameObject);
+        }
+        var avalanche = RaceView.Avalanche()!;
+        // Game time runs fast until the view has gone down past the runner (at first the runner is below it).
+        Engine.Loop.Time.TimeScale = 8f;
+        for (int i = 0; i < 1200 && !(hud.MarkerShown && hud._offScreenArrow!.Content == RaceProgressHud.ArrowUp) && gc.GameState == GameState.Gameplay; i++)
+        {
+            host.Step();
+        }
+        Engine.Loop.Time.TimeScale = 1f;
+        host.Step(30);
+        Assert.Equal(GameState.Gameplay, gc.GameState);
+        Assert.True(RaceView.AvalancheGap(avalanche, player) > 0f, "the avalanche reached the runner");
+        var chest = camera.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 1f, 0));
+        Assert.True(chest.Y > Engine.Input.Screen.Height - RaceProgressHud.TopBarHeight * hud._canvas!.ScaleFactor, $"the runner is in view at {chest}");
         Assert.True(hud.MarkerShown);
+        Assert.Equal(RaceProgressHud.ArrowUp, hud._offScreenArrow!.Content);
         var path = WindowTestKit.ShotPath("race-marker-above");
         Assert.True(host.Screenshot(path));
 

@@ -55,22 +55,26 @@ internal static class CoursePieces
     /// The random pool, three pieces for each difficulty. A piece drops its height over two platforms; the easier
     /// pools drop more a piece and on steeper slopes (the view descends faster there), the harder ones less and on
     /// flat ground with obstacles in the way, so that a runner kept moving by a person goes down about as fast as
-    /// the view at every difficulty.
+    /// the view at every difficulty. The harder a pool, the shorter its obstacles' pauses, so a person is held up
+    /// more often; the difficulty-2 and -3 pieces drop a little more than their slopes need, which brings the
+    /// avalanche (whose descent spans the course while the view's speed stays) closer over a race. "Narrow" keeps a
+    /// long pause: its block stands where runners land from the upper hole, and a bot that lands on it grown turns
+    /// back uphill, so a short pause could hold one there for many cycles.
     /// </summary>
     public static readonly PieceSpec[] Pool =
     {
         new("Meadow", 1, 13.1f, 17f, Array.Empty<float>(), Array.Empty<float>()),
         new("Long Run", 1, 13.1f, 16f, Array.Empty<float>(), Array.Empty<float>()),
         new("Gentle Bowl", 1, 13.1f, 18f, Array.Empty<float>(), Array.Empty<float>()),
-        new("Gate", 2, 9.25f, 7.5f, Array.Empty<float>(), new[] { 1f }, 0.8f),
-        new("Barrier", 2, 9.25f, 7f, new[] { -1f }, Array.Empty<float>(), 1.1f),
-        new("Narrow", 2, 9.25f, 8f, Array.Empty<float>(), new[] { 3f }, 1.3f),
-        new("Twin Gates", 3, 7.4f, 1f, new[] { -2f }, new[] { 2f }, 0.9f),
-        new("Staggered", 3, 7.4f, 1f, new[] { 0f }, new[] { -1f, 3f }, 1.2f),
-        new("Crossing", 3, 7.4f, 0.5f, new[] { 1.5f }, new[] { 0.5f }, 0.7f),
-        new("Gauntlet", 4, 6.4f, 0f, new[] { -3f, 0f, 2.5f }, new[] { 2f, -1f }, 0.6f),
-        new("Pistons", 4, 6.4f, 0f, new[] { -2f, 1.5f }, new[] { -2f, 0.5f, 3f }, 0.7f),
-        new("Crusher Row", 4, 6.4f, 0f, new[] { -2.5f, 0.5f, 3f }, new[] { 2.5f, -1.5f }, 0.8f),
+        new("Gate", 2, 10.6f, 7.5f, Array.Empty<float>(), new[] { 1f }, 0.4f),
+        new("Barrier", 2, 10.6f, 7f, new[] { -1f }, Array.Empty<float>(), 0.55f),
+        new("Narrow", 2, 10.6f, 8f, Array.Empty<float>(), new[] { 3f }, 1.3f),
+        new("Twin Gates", 3, 8f, 1f, new[] { -2f }, new[] { 2f }, 0.54f),
+        new("Staggered", 3, 8f, 1f, new[] { 0f }, new[] { -1f, 3f }, 0.72f),
+        new("Crossing", 3, 8f, 0.5f, new[] { 1.5f }, new[] { 0.5f }, 0.42f),
+        new("Gauntlet", 4, 6.4f, 0f, new[] { -3f, 0f, 2.5f }, new[] { 2f, -1f }, 0.45f),
+        new("Pistons", 4, 6.4f, 0f, new[] { -2f, 1.5f }, new[] { -2f, 0.5f, 3f }, 0.525f),
+        new("Crusher Row", 4, 6.4f, 0f, new[] { -2.5f, 0.5f, 3f }, new[] { 2.5f, -1.5f }, 0.6f),
     };
 
     /// <summary>The first piece: the start points stand on its upper platform.</summary>
