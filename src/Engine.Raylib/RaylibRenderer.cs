@@ -419,7 +419,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Model = model,
             Unlit = unlit,
             SlotCount = slots,
-            Slot0 = s[0], Slot1 = s[1], Slot2 = s[2], Slot3 = s[3], Slot4 = s[4], Slot5 = s[5], Slot6 = s[6], Slot7 = s[7],
+            Slot0 = s[0],
+            Slot1 = s[1],
+            Slot2 = s[2],
+            Slot3 = s[3],
+            Slot4 = s[4],
+            Slot5 = s[5],
+            Slot6 = s[6],
+            Slot7 = s[7],
         };
     }
 
