@@ -42,6 +42,30 @@ public static class CostProbe
             tweenTime.Stop();
             tweenCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
         });
+        // Every other phase is timed alike, so the callbacks' share of the frame shows by phase.
+        var others = new[] { FramePhase.StepStarts, FramePhase.StepBehaviours, FramePhase.Starts, FramePhase.UpdateStarts, FramePhase.Updates, FramePhase.Routines, FramePhase.LateUpdates, FramePhase.Audio, FramePhase.Destruction };
+        var originals = new Action?[others.Length];
+        var otherTime = new Stopwatch[others.Length];
+        var otherCompile = new TimeSpan[others.Length];
+        for (int i = 0; i < others.Length; i++)
+        {
+            int k = i;
+            var run = FramePhases.Get(others[k]);
+            originals[k] = run;
+            otherTime[k] = new Stopwatch();
+            if (run == null)
+            {
+                continue;
+            }
+            FramePhases.Set(others[k], () =>
+            {
+                var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                otherTime[k].Start();
+                run();
+                otherTime[k].Stop();
+                otherCompile[k] += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
+            });
+        }
         var compileBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
@@ -54,6 +78,14 @@ public static class CostProbe
         for (int i = 0; i < stages.Length; i++)
         {
             Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");
+        }
+        for (int i = 0; i < others.Length; i++)
+        {
+            if (originals[i] != null)
+            {
+                Console.WriteLine($"  phase {others[i]}: {(otherTime[i].Elapsed - otherCompile[i]).TotalMilliseconds * perFrame:F1} us");
+                FramePhases.Set(others[i], originals[i]!);
+            }
         }
         FramePhases.Set(FramePhase.StepWorld, world);
         FramePhases.Set(FramePhase.Tweens, tweens);
