@@ -108,24 +108,9 @@ public static class RaceBench
         rebuild.Sort();
 
         WarmUp(host);
-        var samples = new List<double>(8192);
-        long allocated = 0;
-        RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            h.Step();
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (gc.GameState == GameState.Gameplay)
-            {
-                samples.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
-                allocated += a1 - a0;
-            }
-        });
-        samples.Sort();
-        yield return ("race_frame_cpu_us", samples.Count > 0 ? samples[samples.Count / 2] : 0, "us");
-        yield return ("race_frame_alloc_bytes", allocated / (double)Math.Max(1, samples.Count), "bytes");
+        var (frameCpu, frameBytes) = MeasuredRace(host, gc);
+        yield return ("race_frame_cpu_us", frameCpu, "us");
+        yield return ("race_frame_alloc_bytes", frameBytes, "bytes");
         yield return ("course_rebuild_ms", rebuild[rebuild.Count / 2], "ms");
 
         foreach (var (suffix, level, extra) in new[] { ("l21", 21, 0), ("l31", 31, 0), ("crowd", FrameCostLevel, CrowdExtraBots) })
@@ -153,7 +138,12 @@ public static class RaceBench
         RaceScript.SetLevelAndRestart(level);
         AddBots(extraBots);
         host.Step(30);
-        var gc = GameController.Instance!;
+        return MeasuredRace(host, GameController.Instance!);
+    }
+
+    /// <summary>Median CPU and mean allocation per frame of play of one steady race.</summary>
+    private static (double cpuUs, double bytes) MeasuredRace(HeadlessHost host, GameController gc)
+    {
         var samples = new List<double>(8192);
         long allocated = 0;
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>

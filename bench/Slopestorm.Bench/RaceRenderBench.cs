@@ -44,17 +44,7 @@ public static class RaceRenderBench
 
     private static (double ratio, double calls, double gameMs, double bareMs) Measure(int level)
     {
-        EngineLog.WriteToFile = false;
-        EngineLog.WriteToStandardError = false;
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            Hidden = true,
-            TargetFps = 0,
-            Audio = false,
-            Seed = 7,
-            FixedFrameDelta = 1f / 60f,
-        });
-        Prefs.UseInMemory();
+        using var host = BenchWindow.Open(7);
         RaceScript.BootToRace(() => host.Step());
         // The game holds 60 frames a second; unlocked, a frame costs what it draws.
         Engine.Loop.Time.TargetFrameRate = 0;

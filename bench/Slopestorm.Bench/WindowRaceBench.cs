@@ -80,17 +80,7 @@ public static class WindowRaceBench
         {
             CodeWarmUp.Start();
         }
-        EngineLog.WriteToFile = false;
-        EngineLog.WriteToStandardError = false;
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            Hidden = true,
-            TargetFps = 0,
-            Audio = false,
-            Seed = 11,
-            FixedFrameDelta = 1f / 60f,
-        });
-        Prefs.UseInMemory();
+        using var host = BenchWindow.Open(11);
         var boot = Stopwatch.StartNew();
         RaceScript.BootToRace(() => host.Step());
         Engine.Loop.Time.TargetFrameRate = 0;

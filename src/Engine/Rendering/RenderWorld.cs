@@ -33,60 +33,55 @@ public static class RenderWorld
     /// <summary>The first running light, or none (the renderer then uses a default sun).</summary>
     public static Light? MainLight => s_lights.Count > 0 ? s_lights[0] : null;
 
-    internal static void Add(MeshRenderer r)
-    {
-        if (r._worldIndex >= 0)
-        {
-            return;
-        }
-        r._worldIndex = s_renderers.Count;
-        s_renderers.Add(r);
-    }
+    internal static void Add(MeshRenderer r) => AddListed(s_renderers, r, ref r._worldIndex);
 
     internal static void Remove(MeshRenderer r)
     {
-        int i = r._worldIndex;
-        if (i < 0)
+        if (RemoveListed(s_renderers, ref r._worldIndex) is { } moved)
         {
-            return;
+            moved._worldIndex = r._worldIndex;
         }
-        int last = s_renderers.Count - 1;
-        if (i != last)
-        {
-            var moved = s_renderers[last];
-            s_renderers[i] = moved;
-            moved._worldIndex = i;
-        }
-        s_renderers.RemoveAt(last);
         r._worldIndex = -1;
     }
 
-    internal static void Add(StaticBatch b)
-    {
-        if (b._worldIndex >= 0)
-        {
-            return;
-        }
-        b._worldIndex = s_batches.Count;
-        s_batches.Add(b);
-    }
+    internal static void Add(StaticBatch b) => AddListed(s_batches, b, ref b._worldIndex);
 
     internal static void Remove(StaticBatch b)
     {
-        int i = b._worldIndex;
+        if (RemoveListed(s_batches, ref b._worldIndex) is { } moved)
+        {
+            moved._worldIndex = b._worldIndex;
+        }
+        b._worldIndex = -1;
+    }
+
+    // The running lists keep each entry's index in the entry, so removing is a swap with the last one.
+    private static void AddListed<T>(List<T> list, T item, ref int index)
+    {
+        if (index < 0)
+        {
+            index = list.Count;
+            list.Add(item);
+        }
+    }
+
+    /// <summary>Takes the entry at <paramref name="index"/> out; answers the last entry if it moved there (index unchanged for it to take).</summary>
+    private static T? RemoveListed<T>(List<T> list, ref int index) where T : class
+    {
+        int i = index;
         if (i < 0)
         {
-            return;
+            return null;
         }
-        int last = s_batches.Count - 1;
+        int last = list.Count - 1;
+        T? moved = null;
         if (i != last)
         {
-            var moved = s_batches[last];
-            s_batches[i] = moved;
-            moved._worldIndex = i;
+            moved = list[last];
+            list[i] = moved;
         }
-        s_batches.RemoveAt(last);
-        b._worldIndex = -1;
+        list.RemoveAt(last);
+        return moved;
     }
 
     internal static void Add(Camera c)

@@ -39,7 +39,7 @@ public static class DataFolder
     public static string StateRoot =>
         !string.IsNullOrEmpty(StateOverride) ? StateOverride : Path.Combine(XdgBase("XDG_STATE_HOME", ".local", "state"), Name);
 
-    // The base directory specification ignores a relative path in these variables.
+    // XDG base folders must be absolute: a relative path in these variables is ignored.
     private static string XdgBase(string variable, string home1, string home2)
     {
         string? xdg = Environment.GetEnvironmentVariable(variable);
