@@ -305,7 +305,14 @@ public sealed partial class RaylibHost : IDisposable
     }
 
     // miniaudio writes a screen of errors when it probes a machine without sound; probe the usual signs first.
-    private static bool SoundDeviceLikely()
+    private static bool SoundDeviceLikely() => SoundDeviceLikely(
+        "/dev/snd",
+        Environment.GetEnvironmentVariable("PULSE_SERVER"),
+        Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>Whether a sound card or a sound server is there to open, so a machine without one starts silent at once.</summary>
+    internal static bool SoundDeviceLikely(string devices, string? pulseServer, string? runtime, string home)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -313,17 +320,23 @@ public sealed partial class RaylibHost : IDisposable
         }
         try
         {
-            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any())
+            if (Directory.Exists(devices) && Directory.EnumerateFiles(devices, "pcm*").Any())
             {
                 return true;
             }
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            if (!string.IsNullOrEmpty(pulseServer))
             {
                 return true;
             }
-            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-            return !string.IsNullOrEmpty(runtime)
-                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+            if (!string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            {
+                return true;
+            }
+            // Without a runtime folder PulseAudio keeps its socket where the link in its own config folder points.
+            var config = Path.Combine(home, ".config", "pulse");
+            return Directory.Exists(config)
+                && Directory.EnumerateDirectories(config, "*-runtime").Any(d => File.Exists(Path.Combine(d, "native")));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
