@@ -73,6 +73,50 @@ public static class WindowRaceBench
         return lines;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    /// <summary>Counts each frame phase's allocations (verbose runs say which phase allocated).</summary>
+    private static long[] WatchPhases()
+    {
+        var phases = Enum.GetValues<Engine.Loop.FramePhase>();
+        var bytes = new long[phases.Length];
+        for (int i = 0; i < phases.Length; i++)
+        {
+            int k = i;
+            var run = Engine.Loop.FramePhases.Get(phases[k]);
+            if (run == null)
+            {
+                continue;
+            }
+            Engine.Loop.FramePhases.Set(phases[k], () =>
+            {
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                run();
+                bytes[k] += GC.GetAllocatedBytesForCurrentThread() - a;
+            });
+        }
+        return bytes;
+    }
+
+    private static string PhaseBytes(long[]? bytes)
+    {
+        if (bytes == null)
+        {
+            return "";
+        }
+        var text = new System.Text.StringBuilder();
+        var phases = Enum.GetValues<Engine.Loop.FramePhase>();
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != 0)
+            {
+                text.Append(CultureInfo.InvariantCulture, $" {phases[i]} {bytes[i]}");
+            }
+        }
+        return text.Length == 0 ? "" : " in" + text;
+    }
+
     /// <summary>The child's part (runs in a process of its own).</summary>
     public static void RunInChild(bool warmUp)
     {
@@ -93,6 +137,13 @@ public static class WindowRaceBench
         while (wait.Elapsed.TotalSeconds < 1.5)
         {
             host.Step();
+        }
+        var phaseBytes = Verbose ? WatchPhases() : null;
+        using var jitWatch = Verbose ? new JitWatch() : null;
+        jitWatch?.MarkThread(GetTid());
+        if (jitWatch != null)
+        {
+            jitWatch.Watching = true;
         }
         double firstMax = 0, laterMax = 0;
         long allocated = 0;
@@ -125,7 +176,11 @@ public static class WindowRaceBench
                 var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - j0;
                 if (Verbose && ((t1 - t0) * 1000.0 / Stopwatch.Frequency > 10 || a1 > a0))
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"race {race + 1} frame {i}: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms (compiling {jit.TotalMilliseconds:F1} ms), {a1 - a0} bytes"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} race {race + 1} frame {i}: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms (compiling {jit.TotalMilliseconds:F1} ms), {a1 - a0} bytes{PhaseBytes(phaseBytes)}"));
+                }
+                if (phaseBytes != null)
+                {
+                    Array.Clear(phaseBytes);
                 }
                 if (gc.GameState == GameState.Gameplay)
                 {
@@ -144,6 +199,14 @@ public static class WindowRaceBench
             }
             host.SimulatePointer(new Vector2(270, 480), false);
             host.Step();
+        }
+        if (jitWatch != null)
+        {
+            Thread.Sleep(500);
+            foreach (var m in jitWatch.Take())
+            {
+                Console.WriteLine("compiled on the game thread: " + m);
+            }
         }
         firstFrames.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window_boot_ms: {bootMs:0.###} ms"));

@@ -3,29 +3,34 @@ using System.Text;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Zero-terminated UTF-8 copies of strings for Raylib's native text calls, kept so that a steady HUD marshals
-/// nothing per frame. The cache is dropped whole when it grows past its bound (changing texts such as timers).
+/// Zero-terminated UTF-8 copies of strings for Raylib's native text calls, written into one buffer that every call
+/// reuses, so that no text costs an allocation however often it changes (timers, places, new labels).
 /// </summary>
 internal sealed class NativeText
 {
-    private const int MaxEntries = 2048;
-    private readonly Dictionary<string, byte[]> _cache = new(256, StringComparer.Ordinal);
+    private byte[] _buffer = new byte[512];
 
+    /// <summary>The text, zero-terminated, in the shared buffer: valid until the next call.</summary>
     public byte[] Get(string text)
     {
-        if (_cache.TryGetValue(text, out var bytes))
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (needed > _buffer.Length)
         {
-            return bytes;
+            needed = Encoding.UTF8.GetByteCount(text) + 1;
+            if (needed > _buffer.Length)
+            {
+                _buffer = new byte[Math.Max(needed, _buffer.Length * 2)];
+            }
         }
-        if (_cache.Count >= MaxEntries)
-        {
-            _cache.Clear();
-        }
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        _cache[text] = bytes;
-        return bytes;
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _buffer, 0);
+        _buffer[n] = 0;
+        return _buffer;
     }
 
-    public void Clear() => _cache.Clear();
+    /// <summary>A copy of the zero-terminated text now in the buffer, kept beyond the next call.</summary>
+    public byte[] Keep()
+    {
+        int n = Array.IndexOf(_buffer, (byte)0);
+        return _buffer.AsSpan(0, n + 1).ToArray();
+    }
 }

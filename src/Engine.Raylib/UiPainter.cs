@@ -207,7 +207,7 @@ internal sealed unsafe class UiPainter : IDisposable
             var origin = measured * 0.5f;
             var centre = new Vector2(MathF.Round(tx + origin.X), MathF.Round(ty + origin.Y));
             Raylib_cs.Raylib.DrawTextPro(font, text, centre, origin, 0f, size, 0f, color);
-            _record?.Ui.Add(new UiDraw { IsText = true, Font = font, Text = bytes, Centre = centre, Origin = origin, Size = size, Color = color, LineSpacing = lineSpacing });
+            _record?.Ui.Add(new UiDraw { IsText = true, Font = font, Text = _text.Keep(), Centre = centre, Origin = origin, Size = size, Color = color, LineSpacing = lineSpacing });
         }
     }
 
@@ -225,6 +225,5 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             Raylib_cs.Raylib.UnloadFont(_regular);
         }
-        _text.Clear();
     }
 }

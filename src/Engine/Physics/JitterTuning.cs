@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 
 namespace Engine.Physics;
 
@@ -245,6 +246,8 @@ internal static class JitterTuning
             return;
         }
         s_libraryWarm = true;
+        // The trigger pair sets' comparer is made on its first use, which was the first trigger a runner met in a race.
+        _ = EqualityComparer<long>.Default.Equals(0, 1);
         try
         {
             using var scratch = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = false };
@@ -263,9 +266,30 @@ internal static class JitterTuning
                 body.Velocity = new Jitter2.LinearMath.JVector(i % 2 == 0 ? 20f : -20f, -15f, 0f);
                 drops.Add(body);
             }
+            // A ragdoll's joints: made between moving bodies, then one body held and let go again, as a runner falls.
+            var socket = scratch.CreateConstraint<BallSocket>(drops[1], drops[2]);
+            socket.Initialize(drops[1].Position);
+            var cone = scratch.CreateConstraint<ConeLimit>(drops[1], drops[2]);
+            cone.Initialize(Jitter2.LinearMath.JVector.UnitY, AngularLimit.FromDegree(0f, 45f));
             for (int i = 0; i < 12; i++)
             {
                 scratch.Step(1f / 50f, false);
+                if (i == 4)
+                {
+                    drops[2].MotionType = MotionType.Kinematic;
+                }
+                else if (i == 8)
+                {
+                    drops[2].MotionType = MotionType.Dynamic;
+                }
+            }
+            // A trigger's overlap test, as the first booster or finish a runner meets.
+            var floorShape = (Jitter2.Collision.Shapes.RigidBodyShape)floor.Shapes[0];
+            for (int i = 0; i < drops.Count; i++)
+            {
+                var shape = (Jitter2.Collision.Shapes.RigidBodyShape)drops[i].Shapes[0];
+                var (oa, ob, pa, pb) = (floor.Orientation, drops[i].Orientation, floor.Position, drops[i].Position);
+                NarrowPhase.Overlap(in floorShape, in shape, in oa, in ob, in pa, in pb);
             }
             scratch.DynamicTree.RayCast(new Jitter2.LinearMath.JVector(0, 5, 0), new Jitter2.LinearMath.JVector(0, -1, 0), null, null, out _, out _, out _);
         }

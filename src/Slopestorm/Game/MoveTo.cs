@@ -32,7 +32,12 @@ public sealed class MoveTo : Behaviour
 
     internal Tween MoveTween => _moveTween;
 
-    protected override void OnCreated() => _startPos = Transform.LocalPosition;
+    protected override void OnCreated()
+    {
+        _startPos = Transform.LocalPosition;
+        // Made here, so the first booster of a race allocates nothing.
+        _restore = RestoreTimeScale;
+    }
 
     protected override void OnEnabled()
     {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Engine.Logging;
 
 namespace AppCore;
@@ -11,7 +12,7 @@ namespace AppCore;
 /// </summary>
 public static class CodeWarmUp
 {
-    private static readonly string[] s_assemblies = { "Jitter2", "Engine", "Engine.Raylib", "Slopestorm" };
+    private static readonly string[] s_assemblies = { "Jitter2", "Engine", "Engine.Raylib", "Slopestorm", "Raylib-cs" };
     private static Thread? s_thread;
 
     /// <summary>Methods compiled so far by the warm-up (for the benchmarks).</summary>
@@ -48,6 +49,7 @@ public static class CodeWarmUp
     {
         try
         {
+            Exercise();
             foreach (var name in s_assemblies)
             {
                 Assembly assembly;
@@ -70,7 +72,14 @@ public static class CodeWarmUp
                 }
                 foreach (var type in types)
                 {
-                    Prepare(type);
+                    try
+                    {
+                        Prepare(type);
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidOperationException or MemberAccessException)
+                    {
+                        // A type the runtime will not lay out here is compiled on first use, if ever.
+                    }
                 }
             }
         }
@@ -82,16 +91,110 @@ public static class CodeWarmUp
         Done = true;
     }
 
+    /// <summary>
+    /// Runtime code that no assembly of ours holds to compile: the vector sine and cosine behind rotations (with
+    /// small and large angles), and the collections the game keeps its tweens in (made per value type).
+    /// </summary>
+    private static void Exercise()
+    {
+        float sum = 0f;
+        foreach (float angle in new[] { 0.3f, 3f, 1e4f, 1e7f })
+        {
+            var (sin, cos) = MathF.SinCos(angle);
+            var rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(angle, angle * 0.5f, angle * 0.25f);
+            var axis = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, angle);
+            var matrix = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation) * System.Numerics.Matrix4x4.CreateRotationY(angle);
+            var (vs, vc) = Vector128.SinCos(Vector128.Create(angle));
+            var (ws, wc) = Vector256.SinCos(Vector256.Create(angle));
+            sum += sin + cos + rotation.W + axis.W + matrix.M11 + vs.GetElement(0) + vc.GetElement(0) + ws.GetElement(0) + wc.GetElement(0);
+        }
+        ExercisePhysicsLibrary();
+        var queue = new Queue<Engine.Tweening.Tween>(1);
+        queue.Enqueue(default);
+        foreach (var tween in queue)
+        {
+            sum += tween.IsActive ? 1f : 0f;
+        }
+        _ = queue.Dequeue();
+        var list = new List<Engine.Tweening.Tween>(1) { default };
+        list.RemoveAt(list.Count - 1);
+        GC.KeepAlive(sum);
+    }
+
+    /// <summary>
+    /// The physics library's own sine and cosine, and its sort of joint entries: runtime code made for the library's
+    /// types on their first call, which was a ragdoll's first fall in the first race.
+    /// </summary>
+    private static void ExercisePhysicsLibrary()
+    {
+        var library = typeof(Jitter2.World).Assembly;
+        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+        try
+        {
+            var sinCos = library.GetType("Jitter2.LinearMath.StableMath")?.GetMethod("SinCos", any, new[] { typeof(float) });
+            foreach (float angle in new[] { 0.3f, 1e4f, 1e7f })
+            {
+                sinCos?.Invoke(null, new object[] { angle });
+            }
+            foreach (var name in new[] { "SmallConstraintEntry", "ConstraintEntry" })
+            {
+                if (typeof(Jitter2.World).GetNestedType(name, BindingFlags.NonPublic | BindingFlags.Public) is not { IsValueType: true } entry)
+                {
+                    continue;
+                }
+                var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(entry))!;
+                list.Add(Activator.CreateInstance(entry));
+                list.Add(Activator.CreateInstance(entry));
+                var same = typeof(CodeWarmUp).GetMethod(nameof(Same), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(entry);
+                var comparison = Delegate.CreateDelegate(typeof(Comparison<>).MakeGenericType(entry), same);
+                list.GetType().GetMethod("Sort", new[] { comparison.GetType() })?.Invoke(list, new object[] { comparison });
+            }
+        }
+        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException or MemberAccessException)
+        {
+        }
+    }
+
+    private static int Same<T>(T a, T b) => 0;
+
     private static void Prepare(Type type)
     {
-        if (type.IsGenericTypeDefinition || type.IsInterface)
+        if (type.IsInterface)
         {
             return;
+        }
+        if (type.IsGenericTypeDefinition)
+        {
+            // Generic code over classes is shared by every class: compiled once for a stand-in.
+            if (StandIns(type.GetGenericArguments()) is not { } args)
+            {
+                return;
+            }
+            type = type.MakeGenericType(args);
         }
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var method in type.GetMethods(all))
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null)
+            // A native call's stub is made on its first call (a renderer path first taken mid-race, such as a
+            // see-through part): made here instead.
+            if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            {
+                Prelink(method);
+                continue;
+            }
+            if (method.IsAbstract || method.GetMethodBody() == null)
+            {
+                continue;
+            }
+            if (method.IsGenericMethodDefinition)
+            {
+                if (StandIns(method.GetGenericArguments()) is { } args)
+                {
+                    Compile(method.MethodHandle, type.IsGenericType ? type.GetGenericArguments() : null, args);
+                }
+                continue;
+            }
+            if (method.ContainsGenericParameters)
             {
                 continue;
             }
@@ -103,6 +206,69 @@ public static class CodeWarmUp
             {
                 Compile(ctor.MethodHandle);
             }
+        }
+    }
+
+    private static void Prelink(MethodInfo method)
+    {
+        try
+        {
+            System.Runtime.InteropServices.Marshal.Prelink(method);
+            Interlocked.Increment(ref s_compiled);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException or EntryPointNotFoundException or DllNotFoundException or System.Runtime.InteropServices.MarshalDirectiveException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// A class for each type parameter (its base-class constraint, or object), or none when one must be a value type,
+    /// be made with new() or implement interfaces: those instantiations are left to their first use.
+    /// </summary>
+    private static Type[]? StandIns(Type[] parameters)
+    {
+        var args = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            // A stand-in must not be made (an abstract base behind new() stalls the runtime's preparation).
+            if ((p.GenericParameterAttributes & (GenericParameterAttributes.NotNullableValueTypeConstraint | GenericParameterAttributes.DefaultConstructorConstraint)) != 0)
+            {
+                return null;
+            }
+            Type stand = typeof(object);
+            foreach (var constraint in p.GetGenericParameterConstraints())
+            {
+                if (constraint.IsInterface || constraint.ContainsGenericParameters)
+                {
+                    return null;
+                }
+                stand = constraint;
+            }
+            args[i] = stand;
+        }
+        return args;
+    }
+
+    private static void Compile(RuntimeMethodHandle handle, Type[]? typeArgs, Type[] methodArgs)
+    {
+        try
+        {
+            var handles = new RuntimeTypeHandle[(typeArgs?.Length ?? 0) + methodArgs.Length];
+            int k = 0;
+            foreach (var t in typeArgs ?? Type.EmptyTypes)
+            {
+                handles[k++] = t.TypeHandle;
+            }
+            foreach (var t in methodArgs)
+            {
+                handles[k++] = t.TypeHandle;
+            }
+            RuntimeHelpers.PrepareMethod(handle, handles);
+            Interlocked.Increment(ref s_compiled);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+        {
         }
     }
 
