@@ -14,13 +14,14 @@ namespace Slopestorm.Bench;
 /// <summary>
 /// The render ratio of a real race: a seeded race with a scripted player plays in the window (frame rate unlocked,
 /// fixed 1/60 s steps), each game frame's draw list is written down by the renderer and drawn again at once by bare
-/// Raylib calls (the same shader, meshes, uniforms, fonts and state), frame for frame. The ratio is the bare frames'
+/// Raylib calls (the same shader, meshes, uniforms, fonts and state), frame for frame, in alternating runs of thirty. The ratio is the bare frames'
 /// time over the game frames' time (game logic included), at level 2 and level 31; the draw calls are the median
 /// meshes drawn per race frame.
 /// </summary>
 public static class RaceRenderBench
 {
     private const int RaceFrames = 900;
+    private const int Block = 30;
 
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_SHOTS");
 
@@ -51,8 +52,11 @@ public static class RaceRenderBench
         host.Step(2);
         var gc = GameController.Instance!;
         // A first race to warm up, then the measured one.
-        var record = new FrameRecord();
-        host.Renderer.Recording = record;
+        var records = new FrameRecord[Block];
+        for (int i = 0; i < Block; i++)
+        {
+            records[i] = new FrameRecord();
+        }
         using var bare = new BareReplay(host.Renderer);
         var draw = Engine.Loop.FramePhases.Get(Engine.Loop.FramePhase.Drawing)!;
         long drawTicks = 0;
@@ -73,24 +77,42 @@ public static class RaceRenderBench
             steer.Begin(host);
             double game = 0, bareTime = 0;
             var calls = new List<int>(RaceFrames);
-            for (int i = 0; i < RaceFrames && gc.GameState == GameState.Gameplay; i++)
+            // The game's frames run in short runs, each shown at the next one's drawing as in play (the last at the
+            // run's end), and the same frames are then drawn bare: both sides see the same load.
+            for (int i = 0; i < RaceFrames && gc.GameState == GameState.Gameplay;)
             {
-                steer.Update(host, gc);
-                // With SLOPESTORM_BENCH_SHOTS set, one game frame and its bare copy are written there, to compare.
-                bool shot = race == 1 && i == 300 && ShotFolder != null;
-                if (shot)
-                {
-                    host.RequestScreenshot(Path.Combine(ShotFolder!, $"game-l{level}.png"));
-                    bare.ShotPath = Path.Combine(ShotFolder!, $"bare-l{level}.png");
-                }
+                int n = 0;
+                long steering = 0;
+                int shotAt = -1;
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step();
+                for (; n < Block && i < RaceFrames && gc.GameState == GameState.Gameplay; n++, i++)
+                {
+                    long s0 = Stopwatch.GetTimestamp();
+                    steer.Update(host, gc);
+                    // With SLOPESTORM_BENCH_SHOTS set, one game frame and its bare copy are written there, to compare.
+                    if (race == 1 && i == 300 && ShotFolder != null)
+                    {
+                        host.RequestScreenshot(Path.Combine(ShotFolder!, $"game-l{level}.png"));
+                        shotAt = n;
+                    }
+                    host.Renderer.Recording = records[n];
+                    steering += Stopwatch.GetTimestamp() - s0;
+                    host.Step();
+                    calls.Add(host.Renderer.LastDrawn);
+                }
+                host.Renderer.Present();
                 long t1 = Stopwatch.GetTimestamp();
-                bare.Draw(record);
+                for (int k = 0; k < n; k++)
+                {
+                    if (k == shotAt)
+                    {
+                        bare.ShotPath = Path.Combine(ShotFolder!, $"bare-l{level}.png");
+                    }
+                    bare.Draw(records[k]);
+                }
                 long t2 = Stopwatch.GetTimestamp();
-                game += t1 - t0;
+                game += t1 - t0 - steering;
                 bareTime += t2 - t1;
-                calls.Add(host.Renderer.LastDrawn);
             }
             host.SimulatePointer(new Vector2(270, 480), false);
             if (race == 1)

@@ -55,6 +55,7 @@ public static class RenderBench
         using var bare = new BareScene(scene);
 
         host.Step(60);
+        host.Renderer.Present();
         bare.Frame();
         for (int i = 0; i < 60; i++)
         {
@@ -74,6 +75,8 @@ public static class RenderBench
                 host.Step();
                 frames++;
             }
+            // The game's last frame is shown before the bare ones begin.
+            host.Renderer.Present();
             engineSeconds += clock.Elapsed.TotalSeconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineFrames += frames;

@@ -76,11 +76,15 @@ public static class WindowRaceBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int GetTid();
 
-    /// <summary>Counts each frame phase's allocations (verbose runs say which phase allocated).</summary>
+    private static long[] s_phaseTicks = Array.Empty<long>();
+    private static int s_frames;
+
+    /// <summary>Counts each frame phase's allocations and time (verbose runs say which phase allocated, and where frames go).</summary>
     private static long[] WatchPhases()
     {
         var phases = Enum.GetValues<Engine.Loop.FramePhase>();
         var bytes = new long[phases.Length];
+        s_phaseTicks = new long[phases.Length];
         for (int i = 0; i < phases.Length; i++)
         {
             int k = i;
@@ -92,7 +96,9 @@ public static class WindowRaceBench
             Engine.Loop.FramePhases.Set(phases[k], () =>
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
+                long t = Stopwatch.GetTimestamp();
                 run();
+                s_phaseTicks[k] += Stopwatch.GetTimestamp() - t;
                 bytes[k] += GC.GetAllocatedBytesForCurrentThread() - a;
             });
         }
@@ -172,6 +178,7 @@ public static class WindowRaceBench
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long t1 = Stopwatch.GetTimestamp();
+                s_frames++;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - j0;
                 if (Verbose && ((t1 - t0) * 1000.0 / Stopwatch.Frequency > 10 || a1 > a0))
@@ -199,6 +206,17 @@ public static class WindowRaceBench
             }
             host.SimulatePointer(new Vector2(270, 480), false);
             host.Step();
+        }
+        if (phaseBytes != null)
+        {
+            var phases = Enum.GetValues<Engine.Loop.FramePhase>();
+            for (int i = 0; i < phases.Length; i++)
+            {
+                if (s_phaseTicks[i] > 0)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {phases[i]}: {s_phaseTicks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, s_frames):F1} us a frame"));
+                }
+            }
         }
         if (jitWatch != null)
         {

@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Shader _shader;
     private RlMaterial _material;
     private bool _disposed;
+    private bool _framePending;
     private string? _screenshotPath;
 
     private readonly int _locLightDirection;
@@ -115,6 +116,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _screenshotPath = path;
     }
 
+    /// <summary>
+    /// Shows the frame drawn last, then draws this one and hands it to the driver without waiting for it: the next
+    /// frame's logic runs while the driver rasterises, and the frame is shown when the next one is drawn (or at
+    /// <see cref="Present"/>). Showing a frame also paces the frame rate and reads the window's input, as before.
+    /// </summary>
     public void Render()
     {
         if (_disposed)
@@ -122,6 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         DrewThisFrame = true;
+        Present();
         FreeReleased();
         RL.BeginDrawing();
         try
@@ -135,8 +142,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         finally
         {
             RestoreWindowViewport();
-            RL.EndDrawing();
+            GlFlush.Flush();
+            _framePending = true;
         }
+    }
+
+    /// <summary>Shows the frame drawn last if it is not shown yet (swaps the buffers, paces the frame rate, reads input).</summary>
+    public void Present()
+    {
+        if (!_framePending)
+        {
+            return;
+        }
+        _framePending = false;
+        RL.EndDrawing();
     }
 
     private void DrawFrame()
@@ -560,6 +579,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Present();
         _disposed = true;
         if (RenderSystem.Renderer == this)
         {
