@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine.Audio;
@@ -44,6 +45,7 @@ public sealed partial class RaylibHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly float _aspect;
     private int _appliedFps = int.MinValue;
+    private long _lastWorkTicks;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
     private volatile string? _signal;
@@ -462,14 +464,28 @@ public sealed partial class RaylibHost : IDisposable
             _renderer.RequestScreenshot(_options.ScreenshotPath);
         }
         _renderer.DrewThisFrame = false;
+        _renderer.ShowAtNextFrame = LateOrUnlocked();
+        long workStart = Stopwatch.GetTimestamp();
+        long presentBefore = _renderer.PresentTicks;
         EngineLoop.RunFrame(dt);
         if (!_renderer.DrewThisFrame)
         {
             // Something took the drawing hook away: still show a frame, so the window keeps answering.
             _renderer.Render();
         }
+        _lastWorkTicks = Stopwatch.GetTimestamp() - workStart - (_renderer.PresentTicks - presentBefore);
         FrameCount = frame;
         _options.AfterFrame?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Frames run unlocked, or the last one's work (the frame-rate wait left out) took most of a frame's time: the
+    /// drawing then overlaps the next frame's logic. A frame with time to spare is shown at once, for the least lag.
+    /// </summary>
+    private bool LateOrUnlocked()
+    {
+        int fps = _appliedFps;
+        return fps <= 0 || _lastWorkTicks * fps > Stopwatch.Frequency * 3 / 4;
     }
 
     private void ApplyFrameRate()

@@ -117,9 +117,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Shows the frame drawn last, then draws this one and hands it to the driver without waiting for it: the next
-    /// frame's logic runs while the driver rasterises, and the frame is shown when the next one is drawn (or at
-    /// <see cref="Present"/>). Showing a frame also paces the frame rate and reads the window's input, as before.
+    /// Draws the frame and hands it to the driver. When <see cref="ShowAtNextFrame"/> is set the frame is not waited
+    /// for: the next frame's logic runs while the driver rasterises, and the frame is shown when the next one is drawn
+    /// (or at <see cref="Present"/>); otherwise it is shown at once. Showing a frame also paces the frame rate and
+    /// reads the window's input.
     /// </summary>
     public void Render()
     {
@@ -144,8 +145,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RestoreWindowViewport();
             GlFlush.Flush();
             _framePending = true;
+            if (!ShowAtNextFrame)
+            {
+                Present();
+            }
         }
     }
+
+    /// <summary>
+    /// Whether a drawn frame waits to be shown until the next one is drawn. The host sets it when frames run
+    /// unlocked or late: the overlap then buys frame time, at the cost of showing each frame one frame's logic later;
+    /// a frame with time to spare is shown at once.
+    /// </summary>
+    public bool ShowAtNextFrame { get; set; }
+
+    /// <summary>The time spent showing frames so far (buffer swaps and the frame-rate wait), in stopwatch ticks.</summary>
+    internal long PresentTicks { get; private set; }
 
     /// <summary>Shows the frame drawn last if it is not shown yet (swaps the buffers, paces the frame rate, reads input).</summary>
     public void Present()
@@ -155,7 +170,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         _framePending = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     private void DrawFrame()

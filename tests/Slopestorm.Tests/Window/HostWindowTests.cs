@@ -41,6 +41,43 @@ public class HostWindowTests
     });
 
     [WindowFact]
+    public void A_frame_with_time_to_spare_is_shown_at_once_and_unlocked_frames_are_shown_at_the_next_drawing() => WindowTestKit.OnWindowThread(() =>
+    {
+        // Unlocked unless the game asks for a frame rate.
+        EngineLog.WriteToFile = false;
+        EngineLog.WriteToStandardError = false;
+        using var host = new RaylibHost(new RaylibHostOptions { Hidden = true, Audio = false, Seed = 1234, KeepWindowOpen = true, TargetFps = 0 });
+        SolidScene(Color.Green);
+        try
+        {
+            Engine.Loop.Time.TargetFrameRate = 60;
+            host.Step(3);
+            Assert.False(host.Renderer.ShowAtNextFrame);
+
+            Engine.Loop.Time.TargetFrameRate = -1;
+            host.Step(3);
+            Assert.True(host.Renderer.ShowAtNextFrame);
+            var path = WindowTestKit.ShotPath("overlapped-frame");
+            Assert.True(host.Screenshot(path));
+            using (var pic = new Picture(path))
+            {
+                Assert.True(Picture.Near(pic[270, 480], Color.Green, 2), $"centre is {pic[270, 480]}");
+            }
+            // Showing the last frame twice shows it once.
+            host.Renderer.Present();
+            host.Renderer.Present();
+
+            Engine.Loop.Time.TargetFrameRate = 60;
+            host.Step(2);
+            Assert.False(host.Renderer.ShowAtNextFrame);
+        }
+        finally
+        {
+            Engine.Loop.Time.TargetFrameRate = -1;
+        }
+    });
+
+    [WindowFact]
     public void A_wide_window_letterboxes_the_portrait_game_and_maps_the_pointer_into_it() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
