@@ -92,6 +92,38 @@ internal static unsafe class MeshFactory
         return Upload(b, slots);
     }
 
+    /// <summary>
+    /// The parts of a rig mesh in one mesh, each primitive as it is drawn alone, with each vertex's part in its red
+    /// byte (its colour slot) and the part + 1 in its green byte (the shader places it by that part's matrices).
+    /// </summary>
+    public static Raylib_cs.Mesh BuildRig(IReadOnlyList<MeshPart> parts)
+    {
+        var b = new Builder();
+        var slots = new List<byte>();
+        var marks = new List<byte>();
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var g = Geometry(parts[p].Kind);
+            int start = b.Positions.Count;
+            b.Positions.AddRange(g.Positions);
+            b.Normals.AddRange(g.Normals);
+            for (int i = 0; i < g.Positions.Count; i++)
+            {
+                slots.Add((byte)p);
+                marks.Add((byte)(p + 1));
+            }
+            foreach (var index in g.Indices)
+            {
+                b.Indices.Add((ushort)(start + index));
+            }
+        }
+        if (b.Positions.Count > ushort.MaxValue)
+        {
+            throw new ArgumentException($"a rig mesh of {b.Positions.Count} vertices is more than one draw can index", nameof(parts));
+        }
+        return Upload(b, slots, marks);
+    }
+
     private static Builder Geometry(MeshKind kind)
     {
         var b = new Builder();
@@ -204,7 +236,7 @@ internal static unsafe class MeshFactory
         }
     }
 
-    private static Raylib_cs.Mesh Upload(Builder b, List<byte>? slots)
+    private static Raylib_cs.Mesh Upload(Builder b, List<byte>? slots, List<byte>? marks = null)
     {
         int vc = b.Positions.Count;
         var mesh = new Raylib_cs.Mesh
@@ -240,7 +272,7 @@ internal static unsafe class MeshFactory
             for (int i = 0; i < vc; i++)
             {
                 mesh.Colors[i * 4] = slots[i];
-                mesh.Colors[i * 4 + 1] = 0;
+                mesh.Colors[i * 4 + 1] = marks == null ? (byte)0 : marks[i];
                 mesh.Colors[i * 4 + 2] = 0;
                 mesh.Colors[i * 4 + 3] = 255;
             }

@@ -29,6 +29,12 @@ public struct RenderItem
     /// how the slot is lit: 1 lit, 2 flat.
     /// </summary>
     public Color[]? SlotColors;
+
+    /// <summary>
+    /// For a rig mesh: each part's local-to-world matrix this frame (all zero for a hidden part); its colours are in
+    /// <see cref="SlotColors"/>, one per part.
+    /// </summary>
+    public Matrix4x4[]? PartWorlds;
 }
 
 /// <summary>
@@ -104,11 +110,41 @@ public sealed class RenderQueue
                 });
             }
         }
+        // Rigs next: a model drawn in one call takes its parts out of the walk too.
+        var rigs = RenderWorld.Rigs;
+        for (int k = 0; k < rigs.Count; k++)
+        {
+            var rig = rigs[k];
+            rig.Resolve();
+            if (!rig.Refresh(frustum, out bool culled))
+            {
+                if (culled)
+                {
+                    Culled++;
+                }
+                continue;
+            }
+            var item = new RenderItem
+            {
+                Mesh = rig.Mesh!,
+                Material = rig.FirstMaterial!,
+                Color = Color.White,
+                World = Matrix4x4.Identity,
+                Depth = Vector3.Dot(rig.Bounds.Center - eye, forward),
+                SlotColors = rig.Colors,
+                PartWorlds = rig.Worlds,
+            };
+            Opaque.Add(item);
+            if (rig.ShowThrough)
+            {
+                ShowThrough.Add(item);
+            }
+        }
         var list = RenderWorld.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r._group is { DrawnAsOne: true })
+            if (r._group is { DrawnAsOne: true } || r._rig is { DrawnAsOne: true })
             {
                 continue;
             }

@@ -12,6 +12,7 @@ public static class RenderWorld
     private static readonly List<Camera> s_cameras = new(4);
     private static readonly List<Light> s_lights = new(4);
     private static readonly List<StaticBatch> s_batches = new(64);
+    private static readonly List<RigBatch> s_rigs = new(16);
 
     static RenderWorld()
     {
@@ -26,6 +27,9 @@ public static class RenderWorld
 
     /// <summary>The running static batches.</summary>
     public static IReadOnlyList<StaticBatch> Batches => s_batches;
+
+    /// <summary>The running rig batches.</summary>
+    public static IReadOnlyList<RigBatch> Rigs => s_rigs;
 
     /// <summary>The running lights.</summary>
     public static IReadOnlyList<Light> Lights => s_lights;
@@ -49,6 +53,17 @@ public static class RenderWorld
     internal static void Remove(StaticBatch b)
     {
         if (RemoveListed(s_batches, ref b._worldIndex) is { } moved)
+        {
+            moved._worldIndex = b._worldIndex;
+        }
+        b._worldIndex = -1;
+    }
+
+    internal static void Add(RigBatch b) => AddListed(s_rigs, b, ref b._worldIndex);
+
+    internal static void Remove(RigBatch b)
+    {
+        if (RemoveListed(s_rigs, ref b._worldIndex) is { } moved)
         {
             moved._worldIndex = b._worldIndex;
         }
@@ -116,6 +131,11 @@ public static class RenderWorld
             b._worldIndex = -1;
         }
         s_batches.Clear();
+        foreach (var b in s_rigs)
+        {
+            b._worldIndex = -1;
+        }
+        s_rigs.Clear();
         s_cameras.Clear();
         s_lights.Clear();
     }

@@ -191,7 +191,7 @@ internal sealed class BatchPlan
         }
         if (t != root)
         {
-            if (go.GetComponent<StaticBatch>() != null)
+            if (go.GetComponent<StaticBatch>() != null || go.GetComponent<RigBatch>() != null)
             {
                 return;
             }
@@ -223,7 +223,7 @@ internal sealed class BatchPlan
         foreach (var b in go.GetComponents<Behaviour>())
         {
             // Renderers and colliders move nothing; any other behaviour may move its object.
-            if (b is not MeshRenderer and not Physics.Collider)
+            if (b is not MeshRenderer and not Physics.Collider and not RigBatch)
             {
                 return true;
             }
@@ -232,7 +232,7 @@ internal sealed class BatchPlan
     }
 
     internal static bool CanMerge(MeshRenderer r)
-        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null && !r.ShowThrough;
+        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined and not MeshKind.Rig } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null && !r.ShowThrough;
 
     /// <summary>The renderer's placement in the anchor's space, composed from the local placements between them.</summary>
     private static Matrix4x4 PlacementIn(Transform t, Transform anchor)
@@ -311,7 +311,7 @@ internal sealed class GroupPlan
         {
             var t = BatchPlan.Follow(anchor, MemberPaths[i]);
             var r = t?.GameObject.GetComponent<MeshRenderer>();
-            if (r == null || !ReferenceEquals(r.Mesh, Meshes[i]) || !ReferenceEquals(r.SharedMaterial, Materials[i]) || r._group != null)
+            if (r == null || !ReferenceEquals(r.Mesh, Meshes[i]) || !ReferenceEquals(r.SharedMaterial, Materials[i]) || r._group != null || r._rig != null)
             {
                 return null;
             }
