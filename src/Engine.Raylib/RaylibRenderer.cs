@@ -54,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly int _locPartNormals;
     private readonly int _locPartMvps;
     private float _unlit = -1f;
+    private int _uploadedVersion = -1;
 
     internal RaylibRenderer(string? fontPath = null, string? boldFontPath = null)
     {
@@ -121,6 +122,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastDrawn = 0;
         LastCulled = 0;
         _unlit = -1f;
+        _uploadedVersion = -1;
     }
 
     public void RequestScreenshot(string path)
@@ -547,6 +549,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void UploadBatches()
     {
+        if (_uploadedVersion == RenderWorld.BatchVersion)
+        {
+            return;
+        }
+        _uploadedVersion = RenderWorld.BatchVersion;
         var batches = RenderWorld.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -571,6 +578,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var mesh = _released[i];
             if (mesh.IsReleased && _combined.Remove(mesh, out var rl))
             {
+                _uploadedVersion = -1;
                 RL.UnloadMesh(rl);
                 mesh.HasDeviceCopy = false;
             }

@@ -39,6 +39,10 @@ public sealed class MeshRenderer : Behaviour
         {
             _mesh = value;
             _boundsVersion = -1;
+            if (_group != null)
+            {
+                _group.MeshChanged = true;
+            }
         }
     }
 

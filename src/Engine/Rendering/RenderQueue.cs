@@ -50,6 +50,12 @@ public sealed class RenderQueue
     private int[] _order = new int[512];
     private readonly List<RenderItem> _scratch = new(512);
 
+    // The running renderers in no batch, gathered again only when membership changes; the members of batches that
+    // are drawn part by part this frame are walked from their batches.
+    private readonly List<MeshRenderer> _loose = new(512);
+    private int _looseVersion = -1;
+    private readonly List<MeshRenderer[]> _unbatched = new(64);
+
     /// <summary>Opaque items, front to back.</summary>
     public List<RenderItem> Opaque { get; } = new(512);
 
@@ -76,6 +82,7 @@ public sealed class RenderQueue
     {
         ArgumentNullException.ThrowIfNull(camera);
         Clear();
+        _unbatched.Clear();
         var frustum = camera.GetFrustum();
         var t = camera.Transform;
         var eye = t.Position;
@@ -95,6 +102,10 @@ public sealed class RenderQueue
                     if (culled)
                     {
                         Culled++;
+                    }
+                    else if (!group.DrawnAsOne)
+                    {
+                        _unbatched.Add(group.Members);
                     }
                     continue;
                 }
@@ -122,6 +133,10 @@ public sealed class RenderQueue
                 {
                     Culled++;
                 }
+                else if (!rig.DrawnAsOne)
+                {
+                    _unbatched.Add(rig.Members);
+                }
                 continue;
             }
             var item = new RenderItem
@@ -140,56 +155,82 @@ public sealed class RenderQueue
                 ShowThrough.Add(item);
             }
         }
-        var list = RenderWorld.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        if (_looseVersion != RenderWorld.MembershipVersion)
         {
-            var r = list[i];
-            if (r._group is { DrawnAsOne: true } || r._rig is { DrawnAsOne: true })
+            _looseVersion = RenderWorld.MembershipVersion;
+            _loose.Clear();
+            var all = RenderWorld.Renderers;
+            for (int i = 0; i < all.Count; i++)
             {
-                continue;
-            }
-            var mesh = r.Mesh;
-            var mat = r.SharedMaterial;
-            if (mesh == null || mat == null)
-            {
-                continue;
-            }
-            var color = mat.Color;
-            color.A *= r.FadeAlpha;
-            if (color.A <= 0.001f)
-            {
-                continue;
-            }
-            var bounds = r.Bounds;
-            if (!frustum.Intersects(bounds))
-            {
-                Culled++;
-                continue;
-            }
-            var item = new RenderItem
-            {
-                Renderer = r,
-                Mesh = mesh,
-                Material = mat,
-                Color = color,
-                World = r.WorldMatrix,
-                Depth = Vector3.Dot(bounds.Center - eye, forward),
-            };
-            if (color.A < 0.999f)
-            {
-                Transparent.Add(item);
-            }
-            else
-            {
-                Opaque.Add(item);
-                if (r.ShowThrough)
+                var r = all[i];
+                if (r._group == null && r._rig == null)
                 {
-                    ShowThrough.Add(item);
+                    _loose.Add(r);
                 }
             }
         }
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            Add(_loose[i], frustum, eye, forward);
+        }
+        for (int u = 0; u < _unbatched.Count; u++)
+        {
+            var members = _unbatched[u];
+            for (int i = 0; i < members.Length; i++)
+            {
+                // A member that stopped running has left the scene's renderers.
+                if (members[i]._worldIndex >= 0)
+                {
+                    Add(members[i], frustum, eye, forward);
+                }
+            }
+        }
+        _unbatched.Clear();
         SortByDepth(Opaque, frontToBack: true);
         SortByDepth(Transparent, frontToBack: false);
+    }
+
+    private void Add(MeshRenderer r, in Frustum frustum, Vector3 eye, Vector3 forward)
+    {
+        var mesh = r.Mesh;
+        var mat = r.SharedMaterial;
+        if (mesh == null || mat == null)
+        {
+            return;
+        }
+        var color = mat.Color;
+        color.A *= r.FadeAlpha;
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+        var bounds = r.Bounds;
+        if (!frustum.Intersects(bounds))
+        {
+            Culled++;
+            return;
+        }
+        var item = new RenderItem
+        {
+            Renderer = r,
+            Mesh = mesh,
+            Material = mat,
+            Color = color,
+            World = r.WorldMatrix,
+            Depth = Vector3.Dot(bounds.Center - eye, forward),
+        };
+        if (color.A < 0.999f)
+        {
+            Transparent.Add(item);
+        }
+        else
+        {
+            Opaque.Add(item);
+            if (r.ShowThrough)
+            {
+                ShowThrough.Add(item);
+            }
+        }
     }
 
     private void SortByDepth(List<RenderItem> items, bool frontToBack)

@@ -37,10 +37,20 @@ public static class RenderWorld
     /// <summary>The first running light, or none (the renderer then uses a default sun).</summary>
     public static Light? MainLight => s_lights.Count > 0 ? s_lights[0] : null;
 
-    internal static void Add(MeshRenderer r) => AddListed(s_renderers, r, ref r._worldIndex);
+    /// <summary>Changes whenever a renderer starts or stops running or joins or leaves a batch.</summary>
+    internal static int MembershipVersion { get; private set; }
+
+    internal static void MembershipChanged() => MembershipVersion++;
+
+    internal static void Add(MeshRenderer r)
+    {
+        AddListed(s_renderers, r, ref r._worldIndex);
+        MembershipVersion++;
+    }
 
     internal static void Remove(MeshRenderer r)
     {
+        MembershipVersion++;
         if (RemoveListed(s_renderers, ref r._worldIndex) is { } moved)
         {
             moved._worldIndex = r._worldIndex;
@@ -48,10 +58,20 @@ public static class RenderWorld
         r._worldIndex = -1;
     }
 
-    internal static void Add(StaticBatch b) => AddListed(s_batches, b, ref b._worldIndex);
+    /// <summary>Changes whenever a batch starts or stops running or finds its groups (the renderer then uploads).</summary>
+    internal static int BatchVersion { get; private set; }
+
+    internal static void BatchesChanged() => BatchVersion++;
+
+    internal static void Add(StaticBatch b)
+    {
+        AddListed(s_batches, b, ref b._worldIndex);
+        BatchVersion++;
+    }
 
     internal static void Remove(StaticBatch b)
     {
+        BatchVersion++;
         if (RemoveListed(s_batches, ref b._worldIndex) is { } moved)
         {
             moved._worldIndex = b._worldIndex;

@@ -28,6 +28,9 @@ public sealed class RigBatch : Behaviour
     /// <summary>Whether the last frame drew the parts as one (or left them all out: hidden or out of view).</summary>
     public bool DrawnAsOne { get; private set; }
 
+    /// <summary>The parts drawn in the one call (none before the first drawing).</summary>
+    internal MeshRenderer[] Members => _members ?? Array.Empty<MeshRenderer>();
+
     /// <summary>The rig mesh of the parts, or none before the first drawing or with fewer than two parts.</summary>
     internal Mesh? Mesh => _mesh;
 
@@ -81,6 +84,7 @@ public sealed class RigBatch : Behaviour
             kinds[i] = found[i].Mesh!.Kind;
             found[i]._rig = this;
         }
+        RenderWorld.MembershipChanged();
         _members = found.ToArray();
         _mesh = Mesh.Rig(kinds);
         _worlds = new Matrix4x4[kinds.Length];
@@ -208,5 +212,6 @@ public sealed class RigBatch : Behaviour
         }
         _members = null;
         _mesh = null;
+        RenderWorld.MembershipChanged();
     }
 }

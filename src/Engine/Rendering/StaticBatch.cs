@@ -68,6 +68,7 @@ public sealed class StaticBatch : Behaviour
             return;
         }
         _resolved = true;
+        RenderWorld.BatchesChanged();
         if (!_plan.Made)
         {
             _plan.Make(Transform);
@@ -322,6 +323,7 @@ internal sealed class GroupPlan
         {
             r._group = group;
         }
+        RenderWorld.MembershipChanged();
         return group;
     }
 }
@@ -363,6 +365,9 @@ internal sealed class BatchGroup
 
     public Transform Anchor { get; }
 
+    /// <summary>The renderers merged in this group.</summary>
+    public MeshRenderer[] Members => _members;
+
     /// <summary>Drawn as one mesh in this frame: its members are left out of the frame's list.</summary>
     public bool DrawnAsOne { get; private set; }
 
@@ -372,6 +377,9 @@ internal sealed class BatchGroup
     public Matrix4x4 World => _world;
 
     public Bounds Bounds => _bounds;
+
+    /// <summary>Set when a member is given a mesh; cleared once every member has the mesh it was merged with.</summary>
+    public bool MeshChanged { get; set; }
 
     private int ChainVersion()
     {
@@ -399,12 +407,17 @@ internal sealed class BatchGroup
         {
             return false;
         }
-        for (int i = 0; i < members.Length; i++)
+        // A member's new mesh says so (it may poke out of the box); until all are as made again, look each frame.
+        if (MeshChanged)
         {
-            if (!ReferenceEquals(members[i].Mesh, plan.Meshes[i]))
+            for (int i = 0; i < members.Length; i++)
             {
-                return false;
+                if (!ReferenceEquals(members[i].Mesh, plan.Meshes[i]))
+                {
+                    return false;
+                }
             }
+            MeshChanged = false;
         }
         var t = Anchor;
         if (_boundsVersion != t.Version)
@@ -446,6 +459,7 @@ internal sealed class BatchGroup
     public void Unmark()
     {
         DrawnAsOne = false;
+        RenderWorld.MembershipChanged();
         foreach (var r in _members)
         {
             if (ReferenceEquals(r._group, this))
