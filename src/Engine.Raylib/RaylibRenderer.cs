@@ -24,6 +24,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Combined meshes on the device, uploaded when first drawn and unloaded when their owners give them up.
     private readonly Dictionary<Mesh, RlMesh> _combined = new();
+
+    // Rig meshes: one per set of primitives, kept while the renderer lives.
+    private readonly Dictionary<Mesh, RlMesh> _rigs = new();
     private readonly List<Mesh> _released = new();
     private readonly Vector4[] _slotColors = new Vector4[Mesh.MaxRigParts];
 
@@ -486,7 +489,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.SetUniformMatrices(_locPartNormals, normals, n);
             Rlgl.SetUniformMatrices(_locPartMvps, mvps, n);
         }
-        var rig = Combined(item.Mesh);
+        var rig = Rig(item.Mesh);
         RL.DrawMesh(rig, _material, Matrix4x4.Identity);
         Recording?.Meshes.Add(Record(rig, Matrix4x4.Identity, 0f, n, n));
     }
@@ -530,12 +533,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The device mesh of a primitive.</summary>
     internal RlMesh Primitive(MeshKind kind) => _meshes[(int)kind];
 
-    /// <summary>The device copy of a combined or rig mesh, uploaded on its first drawing.</summary>
+    /// <summary>The device copy of a rig mesh, uploaded on its first drawing.</summary>
+    internal RlMesh Rig(Mesh mesh)
+    {
+        if (!_rigs.TryGetValue(mesh, out var rl))
+        {
+            rl = MeshFactory.BuildRig(mesh.Parts);
+            _rigs[mesh] = rl;
+        }
+        return rl;
+    }
+
+    /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
     internal RlMesh Combined(Mesh mesh)
     {
         if (!_combined.TryGetValue(mesh, out var rl))
         {
-            rl = mesh.Kind == MeshKind.Rig ? MeshFactory.BuildRig(mesh.Parts) : MeshFactory.BuildCombined(mesh.Parts);
+            rl = MeshFactory.BuildCombined(mesh.Parts);
             _combined[mesh] = rl;
             mesh.Reuse();
             mesh.HasDeviceCopy = true;
@@ -676,6 +690,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             mesh.HasDeviceCopy = false;
         }
         _combined.Clear();
+        foreach (var rl in _rigs.Values)
+        {
+            RL.UnloadMesh(rl);
+        }
+        _rigs.Clear();
         // Frees the material's maps and our shader with it.
         RL.UnloadMaterial(_material);
     }
