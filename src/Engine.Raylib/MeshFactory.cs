@@ -93,28 +93,47 @@ internal static unsafe class MeshFactory
     }
 
     /// <summary>
-    /// The parts of a rig mesh in one mesh, each primitive as it is drawn alone, with each vertex's part in its red
-    /// byte (its colour slot) and the part + 1 in its green byte (the shader places it by that part's matrices).
+    /// The parts of a rig mesh in one mesh, with each vertex's colour slot in its red byte and its part + 1 in its
+    /// green byte (the shader places it by that part's matrices). A primitive at no placement is taken as it is drawn
+    /// alone; a placed one as a combined mesh places it (mirrored in z, re-wound against its placed normals).
     /// </summary>
     public static Raylib_cs.Mesh BuildRig(IReadOnlyList<MeshPart> parts)
     {
         var b = new Builder();
         var slots = new List<byte>();
         var marks = new List<byte>();
-        for (int p = 0; p < parts.Count; p++)
+        var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+        foreach (var part in parts)
         {
-            var g = Geometry(parts[p].Kind);
+            var g = Geometry(part.Kind);
             int start = b.Positions.Count;
-            b.Positions.AddRange(g.Positions);
-            b.Normals.AddRange(g.Normals);
+            if (part.Placement.IsIdentity)
+            {
+                b.Positions.AddRange(g.Positions);
+                b.Normals.AddRange(g.Normals);
+                foreach (var index in g.Indices)
+                {
+                    b.Indices.Add((ushort)(start + index));
+                }
+            }
+            else
+            {
+                var m = flip * part.Placement * flip;
+                Matrix4x4.Invert(m, out var inv);
+                var normalMatrix = Matrix4x4.Transpose(inv);
+                for (int i = 0; i < g.Positions.Count; i++)
+                {
+                    b.Add(Vector3.Transform(g.Positions[i], m), Vector3.TransformNormal(g.Normals[i], normalMatrix));
+                }
+                for (int i = 0; i < g.Indices.Count; i += 3)
+                {
+                    b.Triangle(start + g.Indices[i], start + g.Indices[i + 1], start + g.Indices[i + 2]);
+                }
+            }
             for (int i = 0; i < g.Positions.Count; i++)
             {
-                slots.Add((byte)p);
-                marks.Add((byte)(p + 1));
-            }
-            foreach (var index in g.Indices)
-            {
-                b.Indices.Add((ushort)(start + index));
+                slots.Add((byte)part.Slot);
+                marks.Add((byte)(part.Part + 1));
             }
         }
         if (b.Positions.Count > ushort.MaxValue)

@@ -25,7 +25,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Combined meshes on the device, uploaded when first drawn and unloaded when their owners give them up.
     private readonly Dictionary<Mesh, RlMesh> _combined = new();
 
-    // Rig meshes: one per set of primitives, kept while the renderer lives.
+    // Rig meshes: the runners' (one per set of primitives, kept while the renderer lives) and the batches' joint ones
+    // (freed with their batches, as combined meshes are).
     private readonly Dictionary<Mesh, RlMesh> _rigs = new();
     private readonly List<Mesh> _released = new();
     private readonly Vector4[] _slotColors = new Vector4[Mesh.MaxRigParts];
@@ -460,7 +461,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var worlds = item.PartWorlds!;
         var colors = item.SlotColors!;
-        int n = Math.Min(Math.Min(worlds.Length, colors.Length), Mesh.MaxRigParts);
+        int n = Math.Min(worlds.Length, Mesh.MaxRigParts);
+        int k = Math.Min(colors.Length, Mesh.MaxRigParts);
         for (int i = 0; i < n; i++)
         {
             ref readonly var w = ref worlds[i];
@@ -469,19 +471,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _partModels[i] = default;
                 _partNormals[i] = Matrix4x4.Identity;
                 _partMvps[i] = default;
-                _slotColors[i] = default;
                 continue;
             }
             var model = ToGl(w);
             _partModels[i] = model;
             _partNormals[i] = Raymath.MatrixTranspose(Raymath.MatrixInvert(model));
             _partMvps[i] = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection);
+        }
+        for (int i = 0; i < k; i++)
+        {
             var c = colors[i];
+            if (!item.SlotsAsDrawnAlone)
+            {
+                _slotColors[i] = new Vector4(c.R, c.G, c.B, c.A);
+                continue;
+            }
             float flat = c.A > 1f ? 1f : 0f;
             var q = UiPainter.ToRl(c with { A = c.A - flat });
             _slotColors[i] = new Vector4(q.R / 255f, q.G / 255f, q.B / 255f, flat + q.A / 255f);
         }
-        RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, n), ShaderUniformDataType.Vec4, n);
+        RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, k), ShaderUniformDataType.Vec4, k);
         Rlgl.EnableShader(_shader.Id);
         fixed (Matrix4x4* models = _partModels, normals = _partNormals, mvps = _partMvps)
         {
@@ -491,7 +500,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         var rig = Rig(item.Mesh);
         RL.DrawMesh(rig, _material, Matrix4x4.Identity);
-        Recording?.Meshes.Add(Record(rig, Matrix4x4.Identity, 0f, n, n));
+        Recording?.Meshes.Add(Record(rig, Matrix4x4.Identity, 0f, k, n));
     }
 
     private MeshDraw Record(RlMesh mesh, in Matrix4x4 model, float unlit, int slots, int parts)
@@ -540,6 +549,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             rl = MeshFactory.BuildRig(mesh.Parts);
             _rigs[mesh] = rl;
+            mesh.Reuse();
+            mesh.HasDeviceCopy = true;
         }
         return rl;
     }
@@ -580,6 +591,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     Combined(mesh);
                 }
             }
+            if (batches[b].JointMesh is { } joint && (!joint.HasDeviceCopy || joint.IsReleased))
+            {
+                Rig(joint);
+            }
         }
     }
 
@@ -590,7 +605,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < _released.Count; i++)
         {
             var mesh = _released[i];
-            if (mesh.IsReleased && _combined.Remove(mesh, out var rl))
+            if (mesh.IsReleased && (_combined.Remove(mesh, out var rl) || _rigs.Remove(mesh, out rl)))
             {
                 _uploadedVersion = -1;
                 RL.UnloadMesh(rl);
@@ -690,9 +705,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             mesh.HasDeviceCopy = false;
         }
         _combined.Clear();
-        foreach (var rl in _rigs.Values)
+        foreach (var (mesh, rl) in _rigs)
         {
             RL.UnloadMesh(rl);
+            mesh.HasDeviceCopy = false;
         }
         _rigs.Clear();
         // Frees the material's maps and our shader with it.

@@ -32,8 +32,11 @@ public enum MeshKind
     Rig = 6,
 }
 
-/// <summary>One primitive of a combined mesh: its shape, its placement in the combined mesh's space, its colour slot.</summary>
-public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int Slot);
+/// <summary>
+/// One primitive of a combined or rig mesh: its shape, its placement in the mesh's space, its colour slot, and in a
+/// rig mesh the part whose matrices place it at drawing time.
+/// </summary>
+public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int Slot, int Part = 0);
 
 /// <summary>An axis-aligned box: centre and half-size.</summary>
 public readonly struct Bounds
@@ -180,7 +183,7 @@ public sealed class Mesh
                 {
                     throw new ArgumentException($"part {i}: a rig is made of primitives", nameof(kinds));
                 }
-                parts[i] = new MeshPart(kind, Matrix4x4.Identity, i);
+                parts[i] = new MeshPart(kind, Matrix4x4.Identity, i, i);
                 var b = Get(kind).LocalBounds;
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
@@ -189,6 +192,33 @@ public sealed class Mesh
             s_rigs.Add(mesh);
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// A rig mesh of primitives placed in the spaces of several parts (the obstacles of one piece, each moving on its
+    /// own): each primitive lies where <see cref="MeshPart.Placement"/> puts it in the space of its
+    /// <see cref="MeshPart.Part"/>, coloured by its <see cref="MeshPart.Slot"/>; both run below
+    /// <see cref="MaxRigParts"/>. Not shared: its owner releases it like a combined mesh.
+    /// </summary>
+    public static Mesh Joint(IReadOnlyList<MeshPart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0)
+        {
+            throw new ArgumentException("a joint mesh needs at least one part", nameof(parts));
+        }
+        var array = new MeshPart[parts.Count];
+        for (int i = 0; i < array.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Kind is MeshKind.Combined or MeshKind.Rig || (uint)p.Slot >= MaxRigParts || (uint)p.Part >= MaxRigParts)
+            {
+                throw new ArgumentException($"part {i}: a primitive with a slot and a part below {MaxRigParts} is needed", nameof(parts));
+            }
+            array[i] = p;
+        }
+        // Its parts move apart: the box is the first part's, only for completeness; culling uses the parts' own boxes.
+        return new Mesh(array, Get(array[0].Kind).LocalBounds.Transformed(array[0].Placement), MeshKind.Rig);
     }
 
     private static bool SameKinds(IReadOnlyList<MeshPart> parts, IReadOnlyList<MeshKind> kinds)
@@ -207,10 +237,10 @@ public sealed class Mesh
         return true;
     }
 
-    /// <summary>Gives up the device copy of a combined mesh (its owner is gone); a later draw uploads it again.</summary>
+    /// <summary>Gives up the device copy of a combined or joint mesh (its owner is gone); a later draw uploads it again.</summary>
     public void Release()
     {
-        if (Kind != MeshKind.Combined)
+        if (Kind is not MeshKind.Combined and not MeshKind.Rig)
         {
             return;
         }

@@ -35,6 +35,12 @@ public struct RenderItem
     /// <see cref="SlotColors"/>, one per part.
     /// </summary>
     public Matrix4x4[]? PartWorlds;
+
+    /// <summary>
+    /// For a rig mesh: its slot colours are taken as a material's colour is for a mesh drawn alone, so the parts look
+    /// exactly as they would drawn one by one (a batch group's are taken as its combined mesh takes them).
+    /// </summary>
+    public bool SlotsAsDrawnAlone;
 }
 
 /// <summary>
@@ -97,6 +103,10 @@ public sealed class RenderQueue
             for (int g = 0; g < groups.Length; g++)
             {
                 var group = groups[g];
+                if (group.InJoint)
+                {
+                    continue;
+                }
                 if (!group.Refresh(frustum, out bool culled))
                 {
                     if (culled)
@@ -119,6 +129,25 @@ public sealed class RenderQueue
                     Depth = Vector3.Dot(bounds.Center - eye, forward),
                     SlotColors = group.SlotColors,
                 });
+            }
+            if (batch.Joint != null)
+            {
+                int culledJoint = 0;
+                bool drawn = batch.RefreshJoint(frustum, _unbatched, ref culledJoint);
+                Culled += culledJoint;
+                if (drawn)
+                {
+                    Opaque.Add(new RenderItem
+                    {
+                        Mesh = batch.JointMesh!,
+                        Material = batch.JointMaterial!,
+                        Color = Color.White,
+                        World = Matrix4x4.Identity,
+                        Depth = Vector3.Dot(batch.JointBounds.Center - eye, forward),
+                        SlotColors = batch.JointColors,
+                        PartWorlds = batch.JointWorlds,
+                    });
+                }
             }
         }
         // Rigs next: a model drawn in one call takes its parts out of the walk too.
@@ -148,6 +177,7 @@ public sealed class RenderQueue
                 Depth = Vector3.Dot(rig.Bounds.Center - eye, forward),
                 SlotColors = rig.Colors,
                 PartWorlds = rig.Worlds,
+                SlotsAsDrawnAlone = true,
             };
             Opaque.Add(item);
             if (rig.ShowThrough)

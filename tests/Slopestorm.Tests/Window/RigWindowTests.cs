@@ -112,4 +112,61 @@ public class RigWindowTests
         Assert.True(off < 40, $"{off} pixels differ with a part hidden");
         Assert.True(Differing(batched, partBatched) > 200, "hiding the head changed nothing");
     });
+
+    /// <summary>Moves its object (stands for an obstacle that grows).</summary>
+    private sealed class Mover : Behaviour
+    {
+    }
+
+    [WindowFact]
+    public void The_moving_obstacles_of_a_piece_in_one_call_look_as_drawn_one_by_one() => WindowTestKit.OnWindowThread(() =>
+    {
+        using var host = WindowTestKit.Open();
+        var cam = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 2, -14);
+        cam.AddComponent<Camera>();
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.LookRotation(new Vector3(0.45f, -0.75f, 0.5f), Vector3.UnitY);
+        var snow = new Material(new Color(0.95f, 0.97f, 1f), "Snow");
+        var red = new Material(new Color(0.9f, 0.1f, 0.1f), "Red");
+        var glow = new Material(new Color(1f, 0.8f, 0.2f), "Glow") { Unlit = true };
+        var piece = new GameObject("Piece");
+        piece.Transform.Rotation = MathUtil.Euler(new Vector3(10, 20, 0));
+        Box(piece.Transform, snow, new Vector3(0, -1.5f, 0), Vector3.Zero, new Vector3(10, 0.5f, 4), Mesh.Box);
+        Box(piece.Transform, snow, new Vector3(-4.5f, 0, 0), Vector3.Zero, new Vector3(0.5f, 3, 4), Mesh.Box);
+        for (int i = 0; i < 3; i++)
+        {
+            var obstacle = new GameObject($"Obstacle {i}", piece.Transform);
+            obstacle.AddComponent<Mover>();
+            obstacle.Transform.LocalPosition = new Vector3(i * 3 - 3, 0, 0);
+            obstacle.Transform.LocalScale = new Vector3(1, 1 + i * 0.4f, 1);
+            obstacle.Transform.LocalEulerAngles = new Vector3(0, i * 25, 0);
+            Box(obstacle.Transform, red, new Vector3(0, 0, 0), Vector3.Zero, new Vector3(1.5f, 0.4f, 1.5f), Mesh.Box);
+            Box(obstacle.Transform, snow, new Vector3(0, 0.4f, 0), Vector3.Zero, new Vector3(1.5f, 0.4f, 1.5f), Mesh.Box);
+            Box(obstacle.Transform, glow, new Vector3(0, 0.9f, 0), new Vector3(0, 0, 30), new Vector3(0.5f, 0.5f, 0.5f), Mesh.Sphere);
+        }
+        var batch = piece.AddComponent<StaticBatch>();
+        host.Step(2);
+        var joint = WindowTestKit.ShotPath("joint-batched");
+        Assert.True(host.Screenshot(joint));
+        // The slab and wall as one mesh, the three obstacles in one call.
+        Assert.Equal(2, host.Renderer.LastDrawn);
+
+        batch.Enabled = false;
+        var single = WindowTestKit.ShotPath("joint-single");
+        Assert.True(host.Screenshot(single));
+        Assert.Equal(11, host.Renderer.LastDrawn);
+        int off = Differing(joint, single);
+        Assert.True(off < 40, $"{off} pixels differ");
+        using var p = new Picture(joint);
+        Assert.True(p.Count(0, 0, p.Width, p.Height, c => c.R > 150 && c.G < 60 && c.B < 60) > 300, "the red stripes are not there");
+    });
+
+    private static void Box(Transform parent, Material m, Vector3 at, Vector3 euler, Vector3 scale, Mesh mesh)
+    {
+        var go = new GameObject(mesh.Name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalEulerAngles = euler;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshRenderer>().Set(mesh, m);
+    }
 }
