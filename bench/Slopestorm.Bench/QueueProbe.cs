@@ -23,6 +23,10 @@ public static class QueueProbe
         {
             q.Build(cam);
         }
+        long al0 = GC.GetAllocatedBytesForCurrentThread();
+        q.Build(cam);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - al0;
+        Console.WriteLine($"  allocated in a build: {allocated} bytes");
         const int n = 2000;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++)

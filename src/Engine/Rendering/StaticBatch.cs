@@ -156,7 +156,12 @@ public sealed class StaticBatch : Behaviour
         _groups = list.ToArray();
         // The moving groups go in the joint call only if this clone has every one of them.
         var jointPlan = _plan.JointGroups;
-        if (jointPlan.Length > 0 && Array.TrueForAll(jointPlan, g => byPlan[g] != null))
+        bool whole = jointPlan.Length > 0;
+        foreach (int g in jointPlan)
+        {
+            whole &= byPlan[g] != null;
+        }
+        if (whole)
         {
             _joint = new BatchGroup[jointPlan.Length];
             for (int j = 0; j < jointPlan.Length; j++)

@@ -248,4 +248,30 @@ public sealed class StaticBatchTests : IDisposable
         Assert.Equal(default, joint.PartWorlds![0]);
         Assert.Equal(1, q.Culled);
     }
+
+    [Fact]
+    public void Building_the_list_of_a_steady_scene_of_batches_and_rigs_allocates_nothing()
+    {
+        var cam = MakeCamera();
+        EngineObject.Instantiate(Course());
+        EngineObject.Instantiate(Template(), new Vector3(0, -4, 0), Quaternion.Identity);
+        var model = new GameObject("Model");
+        Box(model.Transform, "Torso", _red, new Vector3(0, 3, 0));
+        Box(model.Transform, "Head", _snow, new Vector3(0, 4, 0));
+        model.AddComponent<RigBatch>();
+        var q = new RenderQueue();
+        q.Build(cam);
+        q.Build(cam);
+        var arm = model.Transform.GetChild(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            arm.LocalPosition = new Vector3(0, 3 + i * 0.01f, 0);
+            q.Build(cam);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Contains(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig && i.PartWorlds!.Length == 2);
+    }
 }
