@@ -23,6 +23,10 @@ public static class QueueProbe
         {
             q.Build(cam);
         }
+        long al0 = GC.GetAllocatedBytesForCurrentThread();
+        q.Build(cam);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - al0;
+        Console.WriteLine($"  allocated in a build: {allocated} bytes");
         const int n = 2000;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++)
@@ -41,5 +45,27 @@ public static class QueueProbe
             total += Stopwatch.GetTimestamp() - t0;
         }
         Console.WriteLine($"  after a frame each: {total * 1e6 / Stopwatch.Frequency / 300:F1} us a build");
+        // What the list is made of, by the path of each item's object (a combined mesh shows as one line).
+        var kinds = new Dictionary<string, int>();
+        foreach (var item in q.Opaque.Concat(q.Transparent))
+        {
+            string key = item.Renderer == null ? $"[{item.Mesh.Kind}]" : PathOf(item.Renderer.Transform);
+            kinds[key] = kinds.GetValueOrDefault(key) + 1;
+        }
+        foreach (var (key, count) in kinds.OrderByDescending(k => k.Value))
+        {
+            Console.WriteLine($"  {count,3} {key}");
+        }
+    }
+
+    private static string PathOf(Engine.Core.Transform t)
+    {
+        var parts = new List<string>();
+        for (var x = t.Parent; x != null; x = x.Parent)
+        {
+            parts.Add(x.GameObject.Name);
+        }
+        parts.Reverse();
+        return string.Join("/", parts) + " > " + t.GameObject.Name.Split(' ')[0];
     }
 }

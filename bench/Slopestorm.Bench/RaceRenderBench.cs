@@ -123,7 +123,7 @@ public static class RaceRenderBench
                 Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, draw);
                 if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
                 {
-                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms");
+                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}");
                 }
                 return (bareTime / game, calls.Count > 0 ? calls[calls.Count / 2] : 0, game * f, bareTime * f);
             }
@@ -166,7 +166,7 @@ public static class RaceRenderBench
         private Raylib_cs.Material _material;
         private readonly Shader _shader;
         private readonly int _locLight, _locLightColor, _locSky, _locGround, _locView, _locFog, _locFogRange, _locUnlit, _locSlots;
-        private readonly Vector4[] _slots = new Vector4[8];
+        private readonly int _locPartModels, _locPartNormals, _locPartMvps;
 
         /// <summary>When set, the next frame drawn is also written to this PNG.</summary>
         public string? ShotPath;
@@ -183,6 +183,9 @@ public static class RaceRenderBench
             _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
             _locUnlit = RL.GetShaderLocation(_shader, "unlit");
             _locSlots = RL.GetShaderLocation(_shader, "slotColors");
+            _locPartModels = RL.GetShaderLocation(_shader, "partModels");
+            _locPartNormals = RL.GetShaderLocation(_shader, "partNormals");
+            _locPartMvps = RL.GetShaderLocation(_shader, "partMvps");
             _material = RL.LoadMaterialDefault();
             _material.Shader = _shader;
         }
@@ -226,6 +229,8 @@ public static class RaceRenderBench
                 RL.SetShaderValue(_shader, _locFogRange, r.FogRange, ShaderUniformDataType.Vec2);
                 float unlit = -1f;
                 var meshes = r.Meshes;
+                var slots = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Slots);
+                var parts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Parts);
                 bool ghosts = r.GhostEnd > r.TransparentEnd;
                 for (int i = 0; i < meshes.Count; i++)
                 {
@@ -258,15 +263,18 @@ public static class RaceRenderBench
                     }
                     if (m.SlotCount > 0)
                     {
-                        _slots[0] = m.Slot0;
-                        _slots[1] = m.Slot1;
-                        _slots[2] = m.Slot2;
-                        _slots[3] = m.Slot3;
-                        _slots[4] = m.Slot4;
-                        _slots[5] = m.Slot5;
-                        _slots[6] = m.Slot6;
-                        _slots[7] = m.Slot7;
-                        RL.SetShaderValueV(_shader, _locSlots, new Span<Vector4>(_slots, 0, m.SlotCount), ShaderUniformDataType.Vec4, m.SlotCount);
+                        RL.SetShaderValueV(_shader, _locSlots, slots.Slice(m.SlotStart, m.SlotCount), ShaderUniformDataType.Vec4, m.SlotCount);
+                    }
+                    if (m.PartCount > 0)
+                    {
+                        int n = m.PartCount;
+                        Rlgl.EnableShader(_shader.Id);
+                        fixed (Matrix4x4* p = parts.Slice(m.PartStart, n * 3))
+                        {
+                            Rlgl.SetUniformMatrices(_locPartModels, p, n);
+                            Rlgl.SetUniformMatrices(_locPartNormals, p + n, n);
+                            Rlgl.SetUniformMatrices(_locPartMvps, p + 2 * n, n);
+                        }
                     }
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
                     RL.DrawMesh(m.Mesh, _material, m.Model);

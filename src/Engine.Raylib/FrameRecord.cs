@@ -4,15 +4,21 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Raylib;
 
-/// <summary>One mesh drawn in a frame, as handed to Raylib.</summary>
+/// <summary>
+/// One mesh drawn in a frame, as handed to Raylib: a combined or rig mesh's slot colours are in the record's
+/// <see cref="FrameRecord.Slots"/>, a rig's part matrices in its <see cref="FrameRecord.Parts"/> (the models, then
+/// the normal matrices, then the model-view-projections, <see cref="PartCount"/> of each).
+/// </summary>
 internal struct MeshDraw
 {
     public RlMesh Mesh;
     public Color Color;
     public Matrix4x4 Model;
     public float Unlit;
+    public int SlotStart;
     public int SlotCount;
-    public Vector4 Slot0, Slot1, Slot2, Slot3, Slot4, Slot5, Slot6, Slot7;
+    public int PartStart;
+    public int PartCount;
 }
 
 /// <summary>One UI call of a frame: a filled rectangle, or a text at its centre and origin.</summary>
@@ -45,6 +51,8 @@ internal sealed class FrameRecord
     public Vector3 LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor;
     public Vector2 FogRange;
     public readonly List<MeshDraw> Meshes = new(512);
+    public readonly List<Vector4> Slots = new(512);
+    public readonly List<Matrix4x4> Parts = new(256);
     public int OpaqueCount;
 
     /// <summary>Where the see-through meshes end; from there to <see cref="GhostEnd"/> the faint silhouettes of the
@@ -58,6 +66,8 @@ internal sealed class FrameRecord
     {
         Has3D = false;
         Meshes.Clear();
+        Slots.Clear();
+        Parts.Clear();
         OpaqueCount = 0;
         TransparentEnd = 0;
         GhostEnd = 0;

@@ -11,16 +11,30 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 partModels[16];
+        uniform mat4 partNormals[16];
+        uniform mat4 partMvps[16];
         out vec3 fragPosition;
         out vec3 fragNormal;
         flat out int fragSlot;
         void main()
         {
             // A combined mesh keeps each vertex's colour slot in its red byte; other meshes have none (white, 255).
+            // A rig mesh keeps each vertex's part in its green byte (part + 1), placed by that part's matrices.
             fragSlot = int(vertexColor.r * 255.0 + 0.5);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            int part = int(vertexColor.g * 255.0 + 0.5) - 1;
+            if (part >= 0 && part < 16)
+            {
+                fragPosition = vec3(partModels[part] * vec4(vertexPosition, 1.0));
+                fragNormal = normalize(vec3(partNormals[part] * vec4(vertexNormal, 0.0)));
+                gl_Position = partMvps[part] * vec4(vertexPosition, 1.0);
+            }
+            else
+            {
+                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
         }
         """;
 
@@ -30,7 +44,7 @@ internal static class LitShader
         in vec3 fragNormal;
         flat in int fragSlot;
         uniform vec4 colDiffuse;
-        uniform vec4 slotColors[8];
+        uniform vec4 slotColors[16];
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -42,14 +56,14 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
-            // A slot's alpha tells a flat slot (2) from a lit one (1); slots are opaque.
+            // A slot's alpha is its opacity, plus 1 for a flat slot: 1 is lit and opaque, 2 flat and opaque.
             vec4 base = colDiffuse;
             float flatness = unlit;
-            if (fragSlot < 8)
+            if (fragSlot < 16)
             {
                 vec4 slot = slotColors[fragSlot];
-                base = vec4(slot.rgb, 1.0);
-                flatness = step(1.5, slot.a);
+                flatness = slot.a > 1.0 ? 1.0 : 0.0;
+                base = vec4(slot.rgb, slot.a - flatness);
             }
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -lightDirection), 0.0);

@@ -92,6 +92,57 @@ internal static unsafe class MeshFactory
         return Upload(b, slots);
     }
 
+    /// <summary>
+    /// The parts of a rig mesh in one mesh, with each vertex's colour slot in its red byte and its part + 1 in its
+    /// green byte (the shader places it by that part's matrices). A primitive at no placement is taken as it is drawn
+    /// alone; a placed one as a combined mesh places it (mirrored in z, re-wound against its placed normals).
+    /// </summary>
+    public static Raylib_cs.Mesh BuildRig(IReadOnlyList<MeshPart> parts)
+    {
+        var b = new Builder();
+        var slots = new List<byte>();
+        var marks = new List<byte>();
+        var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+        foreach (var part in parts)
+        {
+            var g = Geometry(part.Kind);
+            int start = b.Positions.Count;
+            if (part.Placement.IsIdentity)
+            {
+                b.Positions.AddRange(g.Positions);
+                b.Normals.AddRange(g.Normals);
+                foreach (var index in g.Indices)
+                {
+                    b.Indices.Add((ushort)(start + index));
+                }
+            }
+            else
+            {
+                var m = flip * part.Placement * flip;
+                Matrix4x4.Invert(m, out var inv);
+                var normalMatrix = Matrix4x4.Transpose(inv);
+                for (int i = 0; i < g.Positions.Count; i++)
+                {
+                    b.Add(Vector3.Transform(g.Positions[i], m), Vector3.TransformNormal(g.Normals[i], normalMatrix));
+                }
+                for (int i = 0; i < g.Indices.Count; i += 3)
+                {
+                    b.Triangle(start + g.Indices[i], start + g.Indices[i + 1], start + g.Indices[i + 2]);
+                }
+            }
+            for (int i = 0; i < g.Positions.Count; i++)
+            {
+                slots.Add((byte)part.Slot);
+                marks.Add((byte)(part.Part + 1));
+            }
+        }
+        if (b.Positions.Count > ushort.MaxValue)
+        {
+            throw new ArgumentException($"a rig mesh of {b.Positions.Count} vertices is more than one draw can index", nameof(parts));
+        }
+        return Upload(b, slots, marks);
+    }
+
     private static Builder Geometry(MeshKind kind)
     {
         var b = new Builder();
@@ -204,7 +255,7 @@ internal static unsafe class MeshFactory
         }
     }
 
-    private static Raylib_cs.Mesh Upload(Builder b, List<byte>? slots)
+    private static Raylib_cs.Mesh Upload(Builder b, List<byte>? slots, List<byte>? marks = null)
     {
         int vc = b.Positions.Count;
         var mesh = new Raylib_cs.Mesh
@@ -240,7 +291,7 @@ internal static unsafe class MeshFactory
             for (int i = 0; i < vc; i++)
             {
                 mesh.Colors[i * 4] = slots[i];
-                mesh.Colors[i * 4 + 1] = 0;
+                mesh.Colors[i * 4 + 1] = marks == null ? (byte)0 : marks[i];
                 mesh.Colors[i * 4 + 2] = 0;
                 mesh.Colors[i * 4 + 3] = 255;
             }

@@ -268,13 +268,15 @@ public sealed partial class RaylibHost : IDisposable
         }
         bool fullScreen = IsFullScreen;
         Application.SetWindowState(RL.IsWindowFocused(), RL.IsWindowMinimized(), fullScreen);
-        if (!fullScreen && !RL.IsWindowMinimized())
-        {
-            var pos = RL.GetWindowPosition();
-            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
-        }
+        // Asking for the window's position waits for the X server, so it is done every half second, not every frame
+        // (going full screen from here reads it at that moment).
         if (FrameCount % 30 == 0)
         {
+            if (!fullScreen && !RL.IsWindowMinimized())
+            {
+                var pos = RL.GetWindowPosition();
+                _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+            }
             ReportPlacement();
         }
     }

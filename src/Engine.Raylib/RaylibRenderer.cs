@@ -24,8 +24,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Combined meshes on the device, uploaded when first drawn and unloaded when their owners give them up.
     private readonly Dictionary<Mesh, RlMesh> _combined = new();
+
+    // Rig meshes: the runners' (one per set of primitives, kept while the renderer lives) and the batches' joint ones
+    // (freed with their batches, as combined meshes are).
+    private readonly Dictionary<Mesh, RlMesh> _rigs = new();
     private readonly List<Mesh> _released = new();
-    private readonly Vector4[] _slotColors = new Vector4[Mesh.MaxSlots];
+    private readonly Vector4[] _slotColors = new Vector4[Mesh.MaxRigParts];
+
+    // A rig's parts as the shader takes them: the models, normal matrices and model-view-projections.
+    private readonly Matrix4x4[] _partModels = new Matrix4x4[Mesh.MaxRigParts];
+    private readonly Matrix4x4[] _partNormals = new Matrix4x4[Mesh.MaxRigParts];
+    private readonly Matrix4x4[] _partMvps = new Matrix4x4[Mesh.MaxRigParts];
+    private readonly EColor[] _ghostColors = new EColor[Mesh.MaxRigParts];
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
     private readonly RenderQueue _queue = new();
     private readonly UiPainter _ui;
     private Shader _shader;
@@ -43,7 +55,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly int _locFogRange;
     private readonly int _locUnlit;
     private readonly int _locSlotColors;
+    private readonly int _locPartModels;
+    private readonly int _locPartNormals;
+    private readonly int _locPartMvps;
     private float _unlit = -1f;
+    private int _uploadedVersion = -1;
 
     internal RaylibRenderer(string? fontPath = null, string? boldFontPath = null)
     {
@@ -61,12 +77,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
         _locSlotColors = RL.GetShaderLocation(_shader, "slotColors");
+        _locPartModels = RL.GetShaderLocation(_shader, "partModels");
+        _locPartNormals = RL.GetShaderLocation(_shader, "partNormals");
+        _locPartMvps = RL.GetShaderLocation(_shader, "partMvps");
 
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         foreach (MeshKind kind in Enum.GetValues<MeshKind>())
         {
-            if (kind != MeshKind.Combined)
+            if (kind is not MeshKind.Combined and not MeshKind.Rig)
             {
                 _meshes[(int)kind] = MeshFactory.Build(kind);
             }
@@ -108,6 +127,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastDrawn = 0;
         LastCulled = 0;
         _unlit = -1f;
+        _uploadedVersion = -1;
     }
 
     public void RequestScreenshot(string path)
@@ -284,6 +304,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
+        // As the mesh draws take them, for the rigs' parts.
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
 
         SetFrameUniforms(eye);
         _queue.Build(camera);
@@ -346,8 +369,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var ghost = items[i];
-            var c = ghost.Color;
-            ghost.Color = new EColor(0.4f + c.R * 0.6f, 0.4f + c.G * 0.6f, 0.4f + c.B * 0.6f, ShowThroughAlpha);
+            if (ghost.Mesh.Kind == MeshKind.Rig)
+            {
+                // Each part flat in its faint colour (a slot's alpha above 1 is flat, less 1 its opacity).
+                var parts = ghost.SlotColors!;
+                int n = Math.Min(parts.Length, _ghostColors.Length);
+                for (int p = 0; p < n; p++)
+                {
+                    _ghostColors[p] = Ghost(parts[p]) with { A = 1f + ShowThroughAlpha };
+                }
+                ghost.SlotColors = _ghostColors;
+                DrawItem(ghost, unlit: true);
+                continue;
+            }
+            ghost.Color = Ghost(ghost.Color);
             DrawItem(ghost, unlit: true);
         }
         if (Recording is { } record)
@@ -361,6 +396,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawItem(items[i]);
         }
     }
+
+    private static EColor Ghost(EColor c) => new(0.4f + c.R * 0.6f, 0.4f + c.G * 0.6f, 0.4f + c.B * 0.6f, ShowThroughAlpha);
 
     /// <summary>How strongly a hidden show-through part shows.</summary>
     public const float ShowThroughAlpha = 0.6f;
@@ -412,8 +449,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawItem(in RenderItem item, float unlit)
     {
-        // A combined mesh says per slot whether it is flat.
-        if (item.Mesh.Kind == MeshKind.Combined)
+        var kind = item.Mesh.Kind;
+        // A combined or rig mesh says per slot whether it is flat.
+        if (kind is MeshKind.Combined or MeshKind.Rig)
         {
             unlit = 0f;
         }
@@ -423,7 +461,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.ToRl(item.Color);
-        if (item.Mesh.Kind == MeshKind.Combined)
+        if (kind == MeshKind.Rig)
+        {
+            DrawRig(item);
+            return;
+        }
+        if (kind == MeshKind.Combined)
         {
             var slots = item.SlotColors;
             int n = slots == null ? 0 : Math.Min(slots.Length, Mesh.MaxSlots);
@@ -432,38 +475,101 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var c = slots![i];
                 _slotColors[i] = new Vector4(c.R, c.G, c.B, c.A);
             }
-            RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, Math.Max(n, 1)), ShaderUniformDataType.Vec4, Math.Max(n, 1));
+            n = Math.Max(n, 1);
+            RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, n), ShaderUniformDataType.Vec4, n);
             var combined = Combined(item.Mesh);
             var model = ToGl(item.World);
             RL.DrawMesh(combined, _material, model);
-            Recording?.Meshes.Add(Record(combined, model, unlit, n));
+            Recording?.Meshes.Add(Record(combined, model, unlit, n, 0));
             return;
         }
-        var mesh = _meshes[(int)item.Mesh.Kind];
+        var mesh = _meshes[(int)kind];
         var world = ToGl(item.World);
         RL.DrawMesh(mesh, _material, world);
-        Recording?.Meshes.Add(Record(mesh, world, unlit, 0));
+        Recording?.Meshes.Add(Record(mesh, world, unlit, 0, 0));
     }
 
-    private MeshDraw Record(RlMesh mesh, in Matrix4x4 model, float unlit, int slots)
+    /// <summary>
+    /// A rig's parts in one call: each part's matrices worked out as a mesh drawn alone gets them (so it lands on the
+    /// same pixels), its colour as a material colour reaches the shader (in bytes); a hidden part collapses to a point.
+    /// </summary>
+    private void DrawRig(in RenderItem item)
     {
-        var s = _slotColors;
-        return new MeshDraw
+        var worlds = item.PartWorlds!;
+        var colors = item.SlotColors!;
+        int n = Math.Min(worlds.Length, Mesh.MaxRigParts);
+        int k = Math.Min(colors.Length, Mesh.MaxRigParts);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var w = ref worlds[i];
+            if (w.M44 == 0f)
+            {
+                _partModels[i] = default;
+                _partNormals[i] = Matrix4x4.Identity;
+                _partMvps[i] = default;
+                continue;
+            }
+            var model = ToGl(w);
+            _partModels[i] = model;
+            _partNormals[i] = Raymath.MatrixTranspose(Raymath.MatrixInvert(model));
+            _partMvps[i] = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection);
+        }
+        for (int i = 0; i < k; i++)
+        {
+            var c = colors[i];
+            if (!item.SlotsAsDrawnAlone)
+            {
+                _slotColors[i] = new Vector4(c.R, c.G, c.B, c.A);
+                continue;
+            }
+            float flat = c.A > 1f ? 1f : 0f;
+            var q = UiPainter.ToRl(c with { A = c.A - flat });
+            _slotColors[i] = new Vector4(q.R / 255f, q.G / 255f, q.B / 255f, flat + q.A / 255f);
+        }
+        RL.SetShaderValueV(_shader, _locSlotColors, new Span<Vector4>(_slotColors, 0, k), ShaderUniformDataType.Vec4, k);
+        Rlgl.EnableShader(_shader.Id);
+        fixed (Matrix4x4* models = _partModels, normals = _partNormals, mvps = _partMvps)
+        {
+            Rlgl.SetUniformMatrices(_locPartModels, models, n);
+            Rlgl.SetUniformMatrices(_locPartNormals, normals, n);
+            Rlgl.SetUniformMatrices(_locPartMvps, mvps, n);
+        }
+        var rig = Rig(item.Mesh);
+        RL.DrawMesh(rig, _material, Matrix4x4.Identity);
+        Recording?.Meshes.Add(Record(rig, Matrix4x4.Identity, 0f, k, n));
+    }
+
+    private MeshDraw Record(RlMesh mesh, in Matrix4x4 model, float unlit, int slots, int parts)
+    {
+        var record = Recording!;
+        var draw = new MeshDraw
         {
             Mesh = mesh,
             Color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
             Model = model,
             Unlit = unlit,
+            SlotStart = record.Slots.Count,
             SlotCount = slots,
-            Slot0 = s[0],
-            Slot1 = s[1],
-            Slot2 = s[2],
-            Slot3 = s[3],
-            Slot4 = s[4],
-            Slot5 = s[5],
-            Slot6 = s[6],
-            Slot7 = s[7],
+            PartStart = record.Parts.Count,
+            PartCount = parts,
         };
+        for (int i = 0; i < slots; i++)
+        {
+            record.Slots.Add(_slotColors[i]);
+        }
+        for (int i = 0; i < parts; i++)
+        {
+            record.Parts.Add(_partModels[i]);
+        }
+        for (int i = 0; i < parts; i++)
+        {
+            record.Parts.Add(_partNormals[i]);
+        }
+        for (int i = 0; i < parts; i++)
+        {
+            record.Parts.Add(_partMvps[i]);
+        }
+        return draw;
     }
 
     /// <summary>The renderer's lit shader (a benchmark draws with it too).</summary>
@@ -471,6 +577,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The device mesh of a primitive.</summary>
     internal RlMesh Primitive(MeshKind kind) => _meshes[(int)kind];
+
+    /// <summary>The device copy of a rig mesh, uploaded on its first drawing.</summary>
+    internal RlMesh Rig(Mesh mesh)
+    {
+        if (!_rigs.TryGetValue(mesh, out var rl))
+        {
+            rl = MeshFactory.BuildRig(mesh.Parts);
+            _rigs[mesh] = rl;
+            mesh.Reuse();
+            mesh.HasDeviceCopy = true;
+        }
+        return rl;
+    }
 
     /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
     internal RlMesh Combined(Mesh mesh)
@@ -491,6 +610,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void UploadBatches()
     {
+        if (_uploadedVersion == RenderWorld.BatchVersion)
+        {
+            return;
+        }
+        _uploadedVersion = RenderWorld.BatchVersion;
         var batches = RenderWorld.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -503,6 +627,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     Combined(mesh);
                 }
             }
+            if (batches[b].JointMesh is { } joint && (!joint.HasDeviceCopy || joint.IsReleased))
+            {
+                Rig(joint);
+            }
         }
     }
 
@@ -513,8 +641,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < _released.Count; i++)
         {
             var mesh = _released[i];
-            if (mesh.IsReleased && _combined.Remove(mesh, out var rl))
+            if (mesh.IsReleased && (_combined.Remove(mesh, out var rl) || _rigs.Remove(mesh, out rl)))
             {
+                _uploadedVersion = -1;
                 RL.UnloadMesh(rl);
                 mesh.HasDeviceCopy = false;
             }
@@ -613,6 +742,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             mesh.HasDeviceCopy = false;
         }
         _combined.Clear();
+        foreach (var (mesh, rl) in _rigs)
+        {
+            RL.UnloadMesh(rl);
+            mesh.HasDeviceCopy = false;
+        }
+        _rigs.Clear();
         // Frees the material's maps and our shader with it.
         RL.UnloadMaterial(_material);
     }

@@ -24,10 +24,19 @@ public enum MeshKind
 
     /// <summary>Several primitives placed in one space and drawn as one (<see cref="Mesh.Combine"/>).</summary>
     Combined = 5,
+
+    /// <summary>
+    /// Several primitives drawn in one call, each at a placement of its own given at drawing time (the moving parts
+    /// of one model, <see cref="Mesh.Rig"/>).
+    /// </summary>
+    Rig = 6,
 }
 
-/// <summary>One primitive of a combined mesh: its shape, its placement in the combined mesh's space, its colour slot.</summary>
-public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int Slot);
+/// <summary>
+/// One primitive of a combined or rig mesh: its shape, its placement in the mesh's space, its colour slot, and in a
+/// rig mesh the part whose matrices place it at drawing time.
+/// </summary>
+public readonly record struct MeshPart(MeshKind Kind, Matrix4x4 Placement, int Slot, int Part = 0);
 
 /// <summary>An axis-aligned box: centre and half-size.</summary>
 public readonly struct Bounds
@@ -86,6 +95,11 @@ public sealed class Mesh
     /// <summary>Colour slots a combined mesh can have: each part takes the colour of the material in its slot.</summary>
     public const int MaxSlots = 8;
 
+    /// <summary>Parts a rig mesh can have: each is placed and coloured on its own when drawn.</summary>
+    public const int MaxRigParts = 16;
+
+    private static readonly List<Mesh> s_rigs = new();
+
     private static readonly List<Mesh> s_released = new();
     private static readonly object s_releasedLock = new();
 
@@ -96,14 +110,14 @@ public sealed class Mesh
         Parts = Array.Empty<MeshPart>();
     }
 
-    private Mesh(MeshPart[] parts, Bounds bounds)
+    private Mesh(MeshPart[] parts, Bounds bounds, MeshKind kind = MeshKind.Combined)
     {
-        Kind = MeshKind.Combined;
+        Kind = kind;
         Parts = parts;
         LocalBounds = bounds;
     }
 
-    /// <summary>The parts of a combined mesh (none for a primitive).</summary>
+    /// <summary>The parts of a combined or rig mesh (none for a primitive).</summary>
     public IReadOnlyList<MeshPart> Parts { get; }
 
     /// <summary>
@@ -128,7 +142,7 @@ public sealed class Mesh
         for (int i = 0; i < array.Length; i++)
         {
             var p = parts[i];
-            if (p.Kind == MeshKind.Combined || (uint)p.Slot >= MaxSlots)
+            if (p.Kind is MeshKind.Combined or MeshKind.Rig || (uint)p.Slot >= MaxSlots)
             {
                 throw new ArgumentException($"part {i}: a primitive with a slot below {MaxSlots} is needed", nameof(parts));
             }
@@ -140,10 +154,93 @@ public sealed class Mesh
         return new Mesh(array, new Bounds((min + max) * 0.5f, (max - min) * 0.5f));
     }
 
-    /// <summary>Gives up the device copy of a combined mesh (its owner is gone); a later draw uploads it again.</summary>
+    /// <summary>
+    /// The rig mesh of these primitives, part i being <paramref name="kinds"/>[i] as it is drawn alone; rigs of the
+    /// same primitives in the same order share one mesh, kept for the process.
+    /// </summary>
+    public static Mesh Rig(IReadOnlyList<MeshKind> kinds)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        if (kinds.Count == 0 || kinds.Count > MaxRigParts)
+        {
+            throw new ArgumentException($"a rig mesh has 1 to {MaxRigParts} parts", nameof(kinds));
+        }
+        lock (s_rigs)
+        {
+            foreach (var rig in s_rigs)
+            {
+                if (SameKinds(rig.Parts, kinds))
+                {
+                    return rig;
+                }
+            }
+            var parts = new MeshPart[kinds.Count];
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var kind = kinds[i];
+                if (kind is MeshKind.Combined or MeshKind.Rig)
+                {
+                    throw new ArgumentException($"part {i}: a rig is made of primitives", nameof(kinds));
+                }
+                parts[i] = new MeshPart(kind, Matrix4x4.Identity, i, i);
+                var b = Get(kind).LocalBounds;
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            var mesh = new Mesh(parts, new Bounds((min + max) * 0.5f, (max - min) * 0.5f), MeshKind.Rig);
+            s_rigs.Add(mesh);
+            return mesh;
+        }
+    }
+
+    /// <summary>
+    /// A rig mesh of primitives placed in the spaces of several parts (the obstacles of one piece, each moving on its
+    /// own): each primitive lies where <see cref="MeshPart.Placement"/> puts it in the space of its
+    /// <see cref="MeshPart.Part"/>, coloured by its <see cref="MeshPart.Slot"/>; both run below
+    /// <see cref="MaxRigParts"/>. Not shared: its owner releases it like a combined mesh.
+    /// </summary>
+    public static Mesh Joint(IReadOnlyList<MeshPart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0)
+        {
+            throw new ArgumentException("a joint mesh needs at least one part", nameof(parts));
+        }
+        var array = new MeshPart[parts.Count];
+        for (int i = 0; i < array.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Kind is MeshKind.Combined or MeshKind.Rig || (uint)p.Slot >= MaxRigParts || (uint)p.Part >= MaxRigParts)
+            {
+                throw new ArgumentException($"part {i}: a primitive with a slot and a part below {MaxRigParts} is needed", nameof(parts));
+            }
+            array[i] = p;
+        }
+        // Its parts move apart: the box is the first part's, only for completeness; culling uses the parts' own boxes.
+        return new Mesh(array, Get(array[0].Kind).LocalBounds.Transformed(array[0].Placement), MeshKind.Rig);
+    }
+
+    private static bool SameKinds(IReadOnlyList<MeshPart> parts, IReadOnlyList<MeshKind> kinds)
+    {
+        if (parts.Count != kinds.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            if (parts[i].Kind != kinds[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Gives up the device copy of a combined or joint mesh (its owner is gone); a later draw uploads it again.</summary>
     public void Release()
     {
-        if (Kind != MeshKind.Combined)
+        if (Kind is not MeshKind.Combined and not MeshKind.Rig)
         {
             return;
         }
@@ -213,6 +310,7 @@ public sealed class Mesh
         MeshKind.Cylinder => Cylinder,
         MeshKind.Cone => Cone,
         MeshKind.Combined => throw new ArgumentException("a combined mesh is made with Combine", nameof(kind)),
+        MeshKind.Rig => throw new ArgumentException("a rig mesh is made with Rig", nameof(kind)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown mesh kind"),
     };
 

@@ -23,6 +23,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The batch group that draws this renderer merged with others, if any.</summary>
     internal BatchGroup? _group;
 
+    /// <summary>The rig batch that draws this renderer in one call with the other parts of its model, if any.</summary>
+    internal RigBatch? _rig;
+
     private int _boundsVersion = -1;
     private Mesh? _boundsMesh;
     private Bounds _bounds;
@@ -36,6 +39,10 @@ public sealed class MeshRenderer : Behaviour
         {
             _mesh = value;
             _boundsVersion = -1;
+            if (_group != null)
+            {
+                _group.MeshChanged = true;
+            }
         }
     }
 

@@ -29,6 +29,18 @@ public struct RenderItem
     /// how the slot is lit: 1 lit, 2 flat.
     /// </summary>
     public Color[]? SlotColors;
+
+    /// <summary>
+    /// For a rig mesh: each part's local-to-world matrix this frame (all zero for a hidden part); its colours are in
+    /// <see cref="SlotColors"/>, one per part.
+    /// </summary>
+    public Matrix4x4[]? PartWorlds;
+
+    /// <summary>
+    /// For a rig mesh: its slot colours are taken as a material's colour is for a mesh drawn alone, so the parts look
+    /// exactly as they would drawn one by one (a batch group's are taken as its combined mesh takes them).
+    /// </summary>
+    public bool SlotsAsDrawnAlone;
 }
 
 /// <summary>
@@ -43,6 +55,12 @@ public sealed class RenderQueue
     private float[] _keys = new float[512];
     private int[] _order = new int[512];
     private readonly List<RenderItem> _scratch = new(512);
+
+    // The running renderers in no batch, gathered again only when membership changes; the members of batches that
+    // are drawn part by part this frame are walked from their batches.
+    private readonly List<MeshRenderer> _loose = new(512);
+    private int _looseVersion = -1;
+    private readonly List<MeshRenderer[]> _unbatched = new(64);
 
     /// <summary>Opaque items, front to back.</summary>
     public List<RenderItem> Opaque { get; } = new(512);
@@ -70,6 +88,7 @@ public sealed class RenderQueue
     {
         ArgumentNullException.ThrowIfNull(camera);
         Clear();
+        _unbatched.Clear();
         var frustum = camera.GetFrustum();
         var t = camera.Transform;
         var eye = t.Position;
@@ -84,11 +103,19 @@ public sealed class RenderQueue
             for (int g = 0; g < groups.Length; g++)
             {
                 var group = groups[g];
+                if (group.InJoint)
+                {
+                    continue;
+                }
                 if (!group.Refresh(frustum, out bool culled))
                 {
                     if (culled)
                     {
                         Culled++;
+                    }
+                    else if (!group.DrawnAsOne)
+                    {
+                        _unbatched.Add(group.Members);
                     }
                     continue;
                 }
@@ -103,57 +130,137 @@ public sealed class RenderQueue
                     SlotColors = group.SlotColors,
                 });
             }
+            if (batch.Joint != null)
+            {
+                int culledJoint = 0;
+                bool drawn = batch.RefreshJoint(frustum, _unbatched, ref culledJoint);
+                Culled += culledJoint;
+                if (drawn)
+                {
+                    Opaque.Add(new RenderItem
+                    {
+                        Mesh = batch.JointMesh!,
+                        Material = batch.JointMaterial!,
+                        Color = Color.White,
+                        World = Matrix4x4.Identity,
+                        Depth = Vector3.Dot(batch.JointBounds.Center - eye, forward),
+                        SlotColors = batch.JointColors,
+                        PartWorlds = batch.JointWorlds,
+                    });
+                }
+            }
         }
-        var list = RenderWorld.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        // Rigs next: a model drawn in one call takes its parts out of the walk too.
+        var rigs = RenderWorld.Rigs;
+        for (int k = 0; k < rigs.Count; k++)
         {
-            var r = list[i];
-            if (r._group is { DrawnAsOne: true })
+            var rig = rigs[k];
+            rig.Resolve();
+            if (!rig.Refresh(frustum, out bool culled))
             {
-                continue;
-            }
-            var mesh = r.Mesh;
-            var mat = r.SharedMaterial;
-            if (mesh == null || mat == null)
-            {
-                continue;
-            }
-            var color = mat.Color;
-            color.A *= r.FadeAlpha;
-            if (color.A <= 0.001f)
-            {
-                continue;
-            }
-            var bounds = r.Bounds;
-            if (!frustum.Intersects(bounds))
-            {
-                Culled++;
+                if (culled)
+                {
+                    Culled++;
+                }
+                else if (!rig.DrawnAsOne)
+                {
+                    _unbatched.Add(rig.Members);
+                }
                 continue;
             }
             var item = new RenderItem
             {
-                Renderer = r,
-                Mesh = mesh,
-                Material = mat,
-                Color = color,
-                World = r.WorldMatrix,
-                Depth = Vector3.Dot(bounds.Center - eye, forward),
+                Mesh = rig.Mesh!,
+                Material = rig.FirstMaterial!,
+                Color = Color.White,
+                World = Matrix4x4.Identity,
+                Depth = Vector3.Dot(rig.Bounds.Center - eye, forward),
+                SlotColors = rig.Colors,
+                PartWorlds = rig.Worlds,
+                SlotsAsDrawnAlone = true,
             };
-            if (color.A < 0.999f)
+            Opaque.Add(item);
+            if (rig.ShowThrough)
             {
-                Transparent.Add(item);
+                ShowThrough.Add(item);
             }
-            else
+        }
+        if (_looseVersion != RenderWorld.MembershipVersion)
+        {
+            _looseVersion = RenderWorld.MembershipVersion;
+            _loose.Clear();
+            var all = RenderWorld.Renderers;
+            for (int i = 0; i < all.Count; i++)
             {
-                Opaque.Add(item);
-                if (r.ShowThrough)
+                var r = all[i];
+                if (r._group == null && r._rig == null)
                 {
-                    ShowThrough.Add(item);
+                    _loose.Add(r);
                 }
             }
         }
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            Add(_loose[i], frustum, eye, forward);
+        }
+        for (int u = 0; u < _unbatched.Count; u++)
+        {
+            var members = _unbatched[u];
+            for (int i = 0; i < members.Length; i++)
+            {
+                // A member that stopped running has left the scene's renderers.
+                if (members[i]._worldIndex >= 0)
+                {
+                    Add(members[i], frustum, eye, forward);
+                }
+            }
+        }
+        _unbatched.Clear();
         SortByDepth(Opaque, frontToBack: true);
         SortByDepth(Transparent, frontToBack: false);
+    }
+
+    private void Add(MeshRenderer r, in Frustum frustum, Vector3 eye, Vector3 forward)
+    {
+        var mesh = r.Mesh;
+        var mat = r.SharedMaterial;
+        if (mesh == null || mat == null)
+        {
+            return;
+        }
+        var color = mat.Color;
+        color.A *= r.FadeAlpha;
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+        var bounds = r.Bounds;
+        if (!frustum.Intersects(bounds))
+        {
+            Culled++;
+            return;
+        }
+        var item = new RenderItem
+        {
+            Renderer = r,
+            Mesh = mesh,
+            Material = mat,
+            Color = color,
+            World = r.WorldMatrix,
+            Depth = Vector3.Dot(bounds.Center - eye, forward),
+        };
+        if (color.A < 0.999f)
+        {
+            Transparent.Add(item);
+        }
+        else
+        {
+            Opaque.Add(item);
+            if (r.ShowThrough)
+            {
+                ShowThrough.Add(item);
+            }
+        }
     }
 
     private void SortByDepth(List<RenderItem> items, bool frontToBack)

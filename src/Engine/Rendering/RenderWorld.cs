@@ -12,6 +12,7 @@ public static class RenderWorld
     private static readonly List<Camera> s_cameras = new(4);
     private static readonly List<Light> s_lights = new(4);
     private static readonly List<StaticBatch> s_batches = new(64);
+    private static readonly List<RigBatch> s_rigs = new(16);
 
     static RenderWorld()
     {
@@ -27,16 +28,29 @@ public static class RenderWorld
     /// <summary>The running static batches.</summary>
     public static IReadOnlyList<StaticBatch> Batches => s_batches;
 
+    /// <summary>The running rig batches.</summary>
+    public static IReadOnlyList<RigBatch> Rigs => s_rigs;
+
     /// <summary>The running lights.</summary>
     public static IReadOnlyList<Light> Lights => s_lights;
 
     /// <summary>The first running light, or none (the renderer then uses a default sun).</summary>
     public static Light? MainLight => s_lights.Count > 0 ? s_lights[0] : null;
 
-    internal static void Add(MeshRenderer r) => AddListed(s_renderers, r, ref r._worldIndex);
+    /// <summary>Changes whenever a renderer starts or stops running or joins or leaves a batch.</summary>
+    internal static int MembershipVersion { get; private set; }
+
+    internal static void MembershipChanged() => MembershipVersion++;
+
+    internal static void Add(MeshRenderer r)
+    {
+        AddListed(s_renderers, r, ref r._worldIndex);
+        MembershipVersion++;
+    }
 
     internal static void Remove(MeshRenderer r)
     {
+        MembershipVersion++;
         if (RemoveListed(s_renderers, ref r._worldIndex) is { } moved)
         {
             moved._worldIndex = r._worldIndex;
@@ -44,11 +58,32 @@ public static class RenderWorld
         r._worldIndex = -1;
     }
 
-    internal static void Add(StaticBatch b) => AddListed(s_batches, b, ref b._worldIndex);
+    /// <summary>Changes whenever a batch starts or stops running or finds its groups (the renderer then uploads).</summary>
+    internal static int BatchVersion { get; private set; }
+
+    internal static void BatchesChanged() => BatchVersion++;
+
+    internal static void Add(StaticBatch b)
+    {
+        AddListed(s_batches, b, ref b._worldIndex);
+        BatchVersion++;
+    }
 
     internal static void Remove(StaticBatch b)
     {
+        BatchVersion++;
         if (RemoveListed(s_batches, ref b._worldIndex) is { } moved)
+        {
+            moved._worldIndex = b._worldIndex;
+        }
+        b._worldIndex = -1;
+    }
+
+    internal static void Add(RigBatch b) => AddListed(s_rigs, b, ref b._worldIndex);
+
+    internal static void Remove(RigBatch b)
+    {
+        if (RemoveListed(s_rigs, ref b._worldIndex) is { } moved)
         {
             moved._worldIndex = b._worldIndex;
         }
@@ -116,6 +151,11 @@ public static class RenderWorld
             b._worldIndex = -1;
         }
         s_batches.Clear();
+        foreach (var b in s_rigs)
+        {
+            b._worldIndex = -1;
+        }
+        s_rigs.Clear();
         s_cameras.Clear();
         s_lights.Clear();
     }

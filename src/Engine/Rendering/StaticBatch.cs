@@ -19,6 +19,10 @@ public sealed class StaticBatch : Behaviour
     private BatchPlan _plan = new();
 
     private BatchGroup[]? _groups;
+    private BatchGroup[]? _joint;
+    private Matrix4x4[] _jointWorlds = Array.Empty<Matrix4x4>();
+    private Color[] _jointColors = Array.Empty<Color>();
+    private Bounds _jointBounds;
     private bool _resolved;
     private bool _holding;
 
@@ -29,6 +33,71 @@ public sealed class StaticBatch : Behaviour
 
     /// <summary>Groups this batch draws as one mesh, once it has been drawn.</summary>
     public int GroupCount => _groups?.Length ?? 0;
+
+    /// <summary>The groups of moving objects drawn together in one call (none when the piece has fewer than two).</summary>
+    internal BatchGroup[]? Joint => _joint;
+
+    /// <summary>The joint call's mesh.</summary>
+    internal Mesh? JointMesh => _joint != null ? _plan.JointMesh : null;
+
+    /// <summary>Each joint group's anchor placement this frame (all zero when it is not in the call).</summary>
+    internal Matrix4x4[] JointWorlds => _jointWorlds;
+
+    /// <summary>The joint call's slot colours this frame: 1 lit, 2 flat in the alpha.</summary>
+    internal Color[] JointColors => _jointColors;
+
+    /// <summary>The box around the joint groups in the call this frame.</summary>
+    internal Bounds JointBounds => _jointBounds;
+
+    /// <summary>The material of the joint call's first slot.</summary>
+    internal Material? JointMaterial => _plan.JointPalette.Length > 0 ? _plan.JointPalette[0] : null;
+
+    /// <summary>
+    /// Checks the joint groups for this frame: answers whether the joint call draws any. A group left out of it gets
+    /// a zero placement: out of view it counts in <paramref name="culled"/>, changed its members go on
+    /// <paramref name="unbatched"/> to be drawn one by one.
+    /// </summary>
+    internal bool RefreshJoint(in Frustum frustum, List<MeshRenderer[]> unbatched, ref int culled)
+    {
+        var joint = _joint!;
+        int shown = 0;
+        Vector3 min = default, max = default;
+        for (int j = 0; j < joint.Length; j++)
+        {
+            var group = joint[j];
+            if (!group.Refresh(frustum, out bool out_))
+            {
+                _jointWorlds[j] = default;
+                if (out_)
+                {
+                    culled++;
+                }
+                else if (!group.DrawnAsOne)
+                {
+                    unbatched.Add(group.Members);
+                }
+                continue;
+            }
+            _jointWorlds[j] = group.World;
+            var b = group.Bounds;
+            min = shown == 0 ? b.Min : Vector3.Min(min, b.Min);
+            max = shown == 0 ? b.Max : Vector3.Max(max, b.Max);
+            shown++;
+        }
+        if (shown == 0)
+        {
+            return false;
+        }
+        _jointBounds = new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+        var palette = _plan.JointPalette;
+        for (int i = 0; i < palette.Length; i++)
+        {
+            var m = palette[i];
+            var c = m.Color;
+            _jointColors[i] = new Color(c.R, c.G, c.B, m.Unlit ? 2f : 1f);
+        }
+        return true;
+    }
 
     /// <summary>Holds the shared plan, so its combined meshes stay on the device while a clone uses them.</summary>
     protected internal override void OnEnabled()
@@ -68,20 +137,41 @@ public sealed class StaticBatch : Behaviour
             return;
         }
         _resolved = true;
+        RenderWorld.BatchesChanged();
         if (!_plan.Made)
         {
             _plan.Make(Transform);
         }
         var list = new List<BatchGroup>(_plan.Groups.Count);
-        foreach (var g in _plan.Groups)
+        var byPlan = new BatchGroup?[_plan.Groups.Count];
+        for (int i = 0; i < byPlan.Length; i++)
         {
-            var group = g.Resolve(Transform);
+            var group = _plan.Groups[i].Resolve(Transform);
             if (group != null)
             {
                 list.Add(group);
+                byPlan[i] = group;
             }
         }
         _groups = list.ToArray();
+        // The moving groups go in the joint call only if this clone has every one of them.
+        var jointPlan = _plan.JointGroups;
+        bool whole = jointPlan.Length > 0;
+        foreach (int g in jointPlan)
+        {
+            whole &= byPlan[g] != null;
+        }
+        if (whole)
+        {
+            _joint = new BatchGroup[jointPlan.Length];
+            for (int j = 0; j < jointPlan.Length; j++)
+            {
+                _joint[j] = byPlan[jointPlan[j]]!;
+                _joint[j].InJoint = true;
+            }
+            _jointWorlds = new Matrix4x4[jointPlan.Length];
+            _jointColors = new Color[_plan.JointPalette.Length];
+        }
     }
 
     private void Unmark()
@@ -92,9 +182,11 @@ public sealed class StaticBatch : Behaviour
         }
         foreach (var g in _groups)
         {
+            g.InJoint = false;
             g.Unmark();
         }
         _groups = null;
+        _joint = null;
         _resolved = false;
     }
 }
@@ -109,6 +201,15 @@ internal sealed class BatchPlan
 
     public List<GroupPlan> Groups { get; } = new();
 
+    /// <summary>The groups anchored at moving objects below the root, drawn together in one call (indices into <see cref="Groups"/>).</summary>
+    public int[] JointGroups { get; private set; } = Array.Empty<int>();
+
+    /// <summary>The joint call's materials, one per slot.</summary>
+    public Material[] JointPalette { get; private set; } = Array.Empty<Material>();
+
+    /// <summary>The joint call's mesh: each joint group's parts in its anchor's space, the group being the part.</summary>
+    public Mesh? JointMesh { get; private set; }
+
     public void Hold()
     {
         if (_holders++ == 0)
@@ -117,6 +218,7 @@ internal sealed class BatchPlan
             {
                 g.Mesh.Reuse();
             }
+            JointMesh?.Reuse();
         }
     }
 
@@ -129,6 +231,7 @@ internal sealed class BatchPlan
             {
                 g.Mesh.Release();
             }
+            JointMesh?.Release();
         }
     }
 
@@ -169,13 +272,62 @@ internal sealed class BatchPlan
             Groups.Add(new GroupPlan(PathFrom(root, anchor), paths.ToArray(), kept.Select(r => r.Mesh!).ToArray(),
                 kept.Select(r => r.SharedMaterial!).ToArray(), materials.ToArray(), Mesh.Combine(parts)));
         }
+        MakeJoint();
         if (_holders > 0)
         {
             foreach (var g in Groups)
             {
                 g.Mesh.Reuse();
             }
+            JointMesh?.Reuse();
         }
+    }
+
+    /// <summary>
+    /// Puts the groups of moving objects (obstacles that grow, boosters that spin) in one mesh whose parts are those
+    /// groups, as long as there are two or more and they fit the call's parts and colour slots.
+    /// </summary>
+    private void MakeJoint()
+    {
+        var joint = new List<int>();
+        var palette = new List<Material>();
+        for (int g = 0; g < Groups.Count && joint.Count < Mesh.MaxRigParts; g++)
+        {
+            var plan = Groups[g];
+            if (plan.AnchorPath.Length == 0)
+            {
+                continue;
+            }
+            int added = plan.Slots.Count(m => !palette.Contains(m));
+            if (palette.Count + added > Mesh.MaxRigParts)
+            {
+                continue;
+            }
+            foreach (var m in plan.Slots)
+            {
+                if (!palette.Contains(m))
+                {
+                    palette.Add(m);
+                }
+            }
+            joint.Add(g);
+        }
+        if (joint.Count < 2)
+        {
+            return;
+        }
+        var parts = new List<MeshPart>();
+        for (int j = 0; j < joint.Count; j++)
+        {
+            var plan = Groups[joint[j]];
+            foreach (var p in plan.Mesh.Parts)
+            {
+                parts.Add(new MeshPart(p.Kind, p.Placement, palette.IndexOf(plan.Slots[p.Slot]), j));
+            }
+        }
+        JointGroups = joint.ToArray();
+        JointPalette = palette.ToArray();
+        JointMesh = Mesh.Joint(parts);
     }
 
     /// <summary>
@@ -191,7 +343,7 @@ internal sealed class BatchPlan
         }
         if (t != root)
         {
-            if (go.GetComponent<StaticBatch>() != null)
+            if (go.GetComponent<StaticBatch>() != null || go.GetComponent<RigBatch>() != null)
             {
                 return;
             }
@@ -223,7 +375,7 @@ internal sealed class BatchPlan
         foreach (var b in go.GetComponents<Behaviour>())
         {
             // Renderers and colliders move nothing; any other behaviour may move its object.
-            if (b is not MeshRenderer and not Physics.Collider)
+            if (b is not MeshRenderer and not Physics.Collider and not RigBatch)
             {
                 return true;
             }
@@ -232,7 +384,7 @@ internal sealed class BatchPlan
     }
 
     internal static bool CanMerge(MeshRenderer r)
-        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null && !r.ShowThrough;
+        => r.Enabled && r.Mesh is { Kind: not MeshKind.Combined and not MeshKind.Rig } && r.SharedMaterial is { } m && !m.IsTransparent && r.FadeWith == null && !r.ShowThrough;
 
     /// <summary>The renderer's placement in the anchor's space, composed from the local placements between them.</summary>
     private static Matrix4x4 PlacementIn(Transform t, Transform anchor)
@@ -311,7 +463,7 @@ internal sealed class GroupPlan
         {
             var t = BatchPlan.Follow(anchor, MemberPaths[i]);
             var r = t?.GameObject.GetComponent<MeshRenderer>();
-            if (r == null || !ReferenceEquals(r.Mesh, Meshes[i]) || !ReferenceEquals(r.SharedMaterial, Materials[i]) || r._group != null)
+            if (r == null || !ReferenceEquals(r.Mesh, Meshes[i]) || !ReferenceEquals(r.SharedMaterial, Materials[i]) || r._group != null || r._rig != null)
             {
                 return null;
             }
@@ -322,6 +474,7 @@ internal sealed class GroupPlan
         {
             r._group = group;
         }
+        RenderWorld.MembershipChanged();
         return group;
     }
 }
@@ -363,6 +516,9 @@ internal sealed class BatchGroup
 
     public Transform Anchor { get; }
 
+    /// <summary>The renderers merged in this group.</summary>
+    public MeshRenderer[] Members => _members;
+
     /// <summary>Drawn as one mesh in this frame: its members are left out of the frame's list.</summary>
     public bool DrawnAsOne { get; private set; }
 
@@ -372,6 +528,12 @@ internal sealed class BatchGroup
     public Matrix4x4 World => _world;
 
     public Bounds Bounds => _bounds;
+
+    /// <summary>Drawn in its batch's joint call rather than on its own.</summary>
+    public bool InJoint { get; set; }
+
+    /// <summary>Set when a member is given a mesh; cleared once every member has the mesh it was merged with.</summary>
+    public bool MeshChanged { get; set; }
 
     private int ChainVersion()
     {
@@ -399,12 +561,17 @@ internal sealed class BatchGroup
         {
             return false;
         }
-        for (int i = 0; i < members.Length; i++)
+        // A member's new mesh says so (it may poke out of the box); until all are as made again, look each frame.
+        if (MeshChanged)
         {
-            if (!ReferenceEquals(members[i].Mesh, plan.Meshes[i]))
+            for (int i = 0; i < members.Length; i++)
             {
-                return false;
+                if (!ReferenceEquals(members[i].Mesh, plan.Meshes[i]))
+                {
+                    return false;
+                }
             }
+            MeshChanged = false;
         }
         var t = Anchor;
         if (_boundsVersion != t.Version)
@@ -446,6 +613,7 @@ internal sealed class BatchGroup
     public void Unmark()
     {
         DrawnAsOne = false;
+        RenderWorld.MembershipChanged();
         foreach (var r in _members)
         {
             if (ReferenceEquals(r._group, this))

@@ -188,4 +188,90 @@ public sealed class StaticBatchTests : IDisposable
         EngineObject.Instantiate(template);
         Assert.All(meshes, m => Assert.False(m.IsReleased));
     }
+
+    /// <summary>A piece with a slab and three obstacles of two stripes each, every obstacle moving on its own.</summary>
+    private GameObject Course()
+    {
+        var root = GameObject.CreateTemplate("Course");
+        Box(root.Transform, "Slab", _snow, new Vector3(0, -1, 0));
+        Box(root.Transform, "Wall", _ice, new Vector3(-4, 0, 0));
+        for (int i = 0; i < 3; i++)
+        {
+            var obstacle = new GameObject($"Obstacle {i}", root.Transform);
+            obstacle.Transform.LocalPosition = new Vector3(i * 3 - 3, 0, 0);
+            obstacle.AddComponent<Mover>();
+            Box(obstacle.Transform, "Stripe 0", _red, new Vector3(0, 0, 0));
+            Box(obstacle.Transform, "Stripe 1", _snow, new Vector3(0, 1, 0));
+        }
+        root.AddComponent<StaticBatch>();
+        return root;
+    }
+
+    [Fact]
+    public void The_moving_obstacles_of_a_piece_are_one_call_each_at_its_own_placement()
+    {
+        var cam = MakeCamera();
+        var piece = EngineObject.Instantiate(Course());
+        var q = new RenderQueue();
+        q.Build(cam);
+
+        Assert.Empty(Singles(q));
+        Assert.Single(Combined(q));
+        var joint = Assert.Single(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig);
+        Assert.Equal(6, joint.Mesh.Parts.Count);
+        Assert.Equal(new[] { 0, 0, 1, 1, 2, 2 }, joint.Mesh.Parts.Select(p => p.Part));
+        // The stripes of every obstacle share the two colour slots of their materials.
+        Assert.Equal(2, joint.Mesh.Parts.Select(p => p.Slot).Distinct().Count());
+        Assert.Equal(2, joint.SlotColors!.Length);
+
+        // An obstacle grows: still one call, at its placement now.
+        var grown = piece.Transform.Find("Obstacle 1")!;
+        grown.LocalScale = new Vector3(1, 3, 1);
+        _red.Color = new Color(0.5f, 0f, 0f);
+        q.Build(cam);
+        joint = Assert.Single(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig);
+        Assert.Equal(grown.LocalToWorldMatrix, joint.PartWorlds![1]);
+        Assert.Contains(new Color(0.5f, 0f, 0f, 1f), joint.SlotColors!);
+
+        // A stripe moved inside an obstacle: that obstacle leaves the call and is drawn part by part, the rest stay.
+        piece.Transform.Find("Obstacle 2")!.GetChild(1).LocalPosition += new Vector3(0, 0.5f, 0);
+        q.Build(cam);
+        joint = Assert.Single(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig);
+        Assert.Equal(default, joint.PartWorlds![2]);
+        Assert.NotEqual(default, joint.PartWorlds[0]);
+        Assert.Equal(new[] { "Stripe 0", "Stripe 1" }, Singles(q));
+
+        // Out of view, an obstacle is left out of the call and counted as culled.
+        piece.Transform.Find("Obstacle 0")!.LocalPosition = new Vector3(0, 0, -60);
+        q.Build(cam);
+        joint = Assert.Single(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig);
+        Assert.Equal(default, joint.PartWorlds![0]);
+        Assert.Equal(1, q.Culled);
+    }
+
+    [Fact]
+    public void Building_the_list_of_a_steady_scene_of_batches_and_rigs_allocates_nothing()
+    {
+        var cam = MakeCamera();
+        EngineObject.Instantiate(Course());
+        EngineObject.Instantiate(Template(), new Vector3(0, -4, 0), Quaternion.Identity);
+        var model = new GameObject("Model");
+        Box(model.Transform, "Torso", _red, new Vector3(0, 3, 0));
+        Box(model.Transform, "Head", _snow, new Vector3(0, 4, 0));
+        model.AddComponent<RigBatch>();
+        var q = new RenderQueue();
+        q.Build(cam);
+        q.Build(cam);
+        var arm = model.Transform.GetChild(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            arm.LocalPosition = new Vector3(0, 3 + i * 0.01f, 0);
+            q.Build(cam);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Contains(q.Opaque, i => i.Mesh.Kind == MeshKind.Rig && i.PartWorlds!.Length == 2);
+    }
 }

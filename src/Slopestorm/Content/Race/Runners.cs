@@ -145,6 +145,11 @@ internal static class Runners
         rig.LegRight = legR;
         var animator = model.AddComponent<Animator>();
         animator.Rig = rig;
+        if (!ghost)
+        {
+            // The parts move on their own but are drawn in one call (the see-through ghost is drawn part by part).
+            model.AddComponent<RigBatch>();
+        }
 
         if (!ghost)
         {
