@@ -34,6 +34,11 @@ if (prefix == "cost")
     CostProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3004);
     return;
 }
+if (prefix == "trace")
+{
+    TraceProbe.Run();
+    return;
+}
 if (prefix == "alloc")
 {
     AllocProbe.Run();
