@@ -90,4 +90,30 @@ public static class CostProbe
         FramePhases.Set(FramePhase.StepWorld, world);
         FramePhases.Set(FramePhase.Tweens, tweens);
     }
+
+    /// <summary>
+    /// The same race played <paramref name="races"/> times after a warm-up race, for a profiler: boot and the first
+    /// race's compiling are then a small share of the run. Prints the median frame of each race.
+    /// </summary>
+    public static void Repeat(int level, int seed, int races)
+    {
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        RaceScript.Play(host, RacePlayer.Steady);
+        var samples = new List<double>(8192);
+        for (int r = 0; r < races; r++)
+        {
+            RaceScript.SetLevelAndRestart(level);
+            host.Step(30);
+            samples.Clear();
+            RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                h.Step();
+                samples.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+            });
+            samples.Sort();
+            Console.WriteLine($"race {r}: median frame {samples[samples.Count / 2]:F1} us");
+        }
+    }
 }
