@@ -57,7 +57,7 @@ internal static partial class PhysicsWorld
         }
         // In list order, as a walk over every body and collider would go: the world is built and moved the same way.
         var bodies = s_syncBodies;
-        if (bodies.Count > 1)
+        if (!InOrder(bodies))
         {
             bodies.Sort(s_bodyOrder);
         }
@@ -73,7 +73,7 @@ internal static partial class PhysicsWorld
         s_syncWork += bodies.Count;
         bodies.Clear();
         var colliders = s_syncColliders;
-        if (colliders.Count > 1)
+        if (!InOrder(colliders))
         {
             colliders.Sort(s_colliderOrder);
         }
@@ -93,6 +93,31 @@ internal static partial class PhysicsWorld
             Flush();
         }
         FlushMass();
+    }
+
+    // The queues mostly come in list order already (the same tweens move the same objects each frame).
+    private static bool InOrder(List<Rigidbody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1]._index > list[i]._index)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool InOrder(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1]._index > list[i]._index)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Queues the bodies and colliders on the transforms that changed since the last look.</summary>
