@@ -285,6 +285,19 @@ internal static partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A static shape moves only when its transform does, and the sync then refits its leaf itself: the tree need not
+    /// look at it every step. The library keeps every shape it is given active, and its step recomputed the box of
+    /// each of the course's static shapes and tested it against its leaf, every step.
+    /// </summary>
+    private static void StopTracking(World world, RigidBodyShape shape)
+    {
+        if (world.DynamicTree.IsActive(shape))
+        {
+            world.DynamicTree.DeactivateProxy(shape);
+        }
+    }
+
     /// <summary>Dynamic bodies write their poses to their transforms, outer bodies before the bodies inside them.</summary>
     private static void WriteBack()
     {
