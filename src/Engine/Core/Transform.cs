@@ -398,6 +398,12 @@ public sealed class Transform : Component
     /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
     internal int _physicsFollowers;
 
+    /// <summary>
+    /// The colliders and bodies that follow this transform, in joining order (made when the first joins), so the sync
+    /// reaches them without looking through every component of the object.
+    /// </summary>
+    internal List<Component>? _physicsFollowerList;
+
     /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
     internal bool _physicsMoved;
 

@@ -128,11 +128,11 @@ internal static partial class PhysicsWorld
         {
             var t = moved[i];
             t._physicsMoved = false;
-            var comps = t.GameObject._components;
-            for (int k = 0; k < comps.Count; k++)
+            var followers = t._physicsFollowerList;
+            for (int k = 0; followers != null && k < followers.Count; k++)
             {
                 // A dormant body and its colliders are placed when they wake, not as they move.
-                switch (comps[k])
+                switch (followers[k])
                 {
                     case Collider c:
                         if (c._rb == null || c._shapeDirty || !IsDormant(c._rb))

@@ -111,6 +111,7 @@ internal static partial class PhysicsWorld
                 if (c._transform != null)
                 {
                     c._transform._physicsFollowers = 0;
+                    c._transform._physicsFollowerList?.Clear();
                 }
             }
         }
@@ -128,6 +129,7 @@ internal static partial class PhysicsWorld
                 if (rb._transform != null)
                 {
                     rb._transform._physicsFollowers = 0;
+                    rb._transform._physicsFollowerList?.Clear();
                 }
             }
         }
