@@ -14,7 +14,7 @@ public static class TraceProbe
     {
         foreach (int level in new[] { 2, 11, 21, 31 })
         {
-            foreach (int seed in new[] { 3004, 7 })
+            foreach (int seed in new[] { 3004, 7, 42, 1001 })
             {
                 foreach (bool human in new[] { false, true })
                 {
@@ -28,6 +28,24 @@ public static class TraceProbe
                     });
                     Console.WriteLine($"level {level} seed {seed} {(human ? "human" : "steady")}: {hash:x16} {outcome}");
                 }
+            }
+        }
+        // A crowd: more bots packed at the start, bumping and passing each other.
+        foreach (int seed in new[] { 3004, 7, 42 })
+        {
+            foreach (int level in new[] { 2, 31 })
+            {
+                var host = new HeadlessHost(seed);
+                RaceScript.Boot(host, level);
+                RaceBench.AddBots(RaceBench.CrowdExtraBots);
+                host.Step();
+                ulong hash = 14695981039346656037UL;
+                var outcome = RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
+                {
+                    h.Step();
+                    hash = Mix(hash);
+                });
+                Console.WriteLine($"crowd level {level} seed {seed}: {hash:x16} {outcome}");
             }
         }
     }
