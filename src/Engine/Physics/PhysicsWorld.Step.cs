@@ -24,6 +24,7 @@ internal static partial class PhysicsWorld
         {
             Compact();
             Sync();
+            SyncDeferred(all: false);
             TrackKinematic(dt);
             RememberPositions();
             ChooseSweptBodies(dt);
