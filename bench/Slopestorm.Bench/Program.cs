@@ -42,7 +42,7 @@ if (prefix == "costloop")
 }
 if (prefix == "trace")
 {
-    TraceProbe.Run();
+    TraceProbe.Run(args);
     return;
 }
 if (prefix == "alloc")

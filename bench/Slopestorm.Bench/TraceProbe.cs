@@ -10,8 +10,30 @@ namespace Slopestorm.Bench;
 /// </summary>
 public static class TraceProbe
 {
-    public static void Run()
+    public static void Run(string[] args)
     {
+        if (args.Length >= 4)
+        {
+            // One race: level, seed, and "human" or "steady".
+            int level = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+            int seed = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+            bool human = args[3] == "human";
+            var host = new HeadlessHost(seed);
+            RaceScript.Boot(host, level);
+            ulong hash = 14695981039346656037UL;
+            int frame = 0;
+            var outcome = RaceScript.Play(host, human ? RacePlayer.HumanPaced : RacePlayer.Steady, stepFrame: h =>
+            {
+                h.Step();
+                hash = Mix(hash);
+                if (args.Length > 4 && ++frame % 100 == 0)
+                {
+                    Console.WriteLine($"  frame {frame}: {hash:x16}");
+                }
+            });
+            Console.WriteLine($"level {level} seed {seed} {args[3]}: {hash:x16} {outcome}");
+            return;
+        }
         foreach (int level in new[] { 2, 11, 21, 31 })
         {
             foreach (int seed in new[] { 3004, 7, 42, 1001 })

@@ -27,7 +27,6 @@ internal static partial class PhysicsWorld
             SyncDeferred(all: false);
             TrackKinematic(dt);
             RememberPositions();
-            ChooseSweptBodies(dt);
             world.Step(dt, false);
             LimitSpeeds(dt);
             WriteBack();
@@ -125,75 +124,6 @@ internal static partial class PhysicsWorld
             rb._lastKinematicPosition = pos;
             rb._hasLastKinematicPosition = true;
         }
-    }
-
-    // The moving bodies of this step: velocity, the most their turn moves a surface point a second, and their boxes.
-    private static readonly List<(RigidBody body, JVector velocity, float turn, JBoundingBox box)> s_moving = new(64);
-
-    /// <summary>
-    /// Leeway on the speeds a step starts with, for what the step itself adds before the sweep: gravity adds under a
-    /// fifth of a unit a second to a step. Bots run at 11 units a second, so a wider leeway would sweep them always.
-    /// </summary>
-    private const float SweepSpeedLeeway = 0.5f;
-
-    /// <summary>
-    /// The library sweeps only pairs whose surfaces move at least <see cref="ContinuousCollisionMinSpeed"/> against each
-    /// other, but it first searches the tree around every body that has sweeping on, which cost more than any other
-    /// part of the collision search. A body is swept this step only when a pair it can meet could reach that speed:
-    /// against still shapes its own surface speed, against a moving body near it their relative one.
-    /// </summary>
-    private static void ChooseSweptBodies(float dt)
-    {
-        var moving = s_moving;
-        moving.Clear();
-        for (int i = 0; i < s_bodies.Count; i++)
-        {
-            var body = s_bodies[i]?._jbody;
-            if (body == null)
-            {
-                continue;
-            }
-            float turn = TurnSpeed(body, out var box);
-            if (turn > 0f || body.Velocity.LengthSquared() > 0f)
-            {
-                moving.Add((body, body.Velocity, turn, box));
-            }
-        }
-        for (int i = 0; i < s_bodies.Count; i++)
-        {
-            var rb = s_bodies[i];
-            var body = rb?._jbody;
-            if (body == null || !rb!.ContinuousCollision || rb.IsKinematic)
-            {
-                continue;
-            }
-            var velocity = body.Velocity;
-            float turn = TurnSpeed(body, out var box);
-            float fastest = velocity.Length() + turn;
-            float reachSpeed = fastest;
-            for (int k = 0; k < moving.Count && fastest + SweepSpeedLeeway < ContinuousCollisionMinSpeed; k++)
-            {
-                var (other, otherVelocity, otherTurn, otherBox) = moving[k];
-                if (other == body)
-                {
-                    continue;
-                }
-                // Near enough to meet within the step, with room to spare.
-                float reach = (reachSpeed + otherVelocity.Length() + otherTurn) * dt + 1f;
-                if (otherBox.Min.X - reach <= box.Max.X && otherBox.Max.X + reach >= box.Min.X
-                    && otherBox.Min.Y - reach <= box.Max.Y && otherBox.Max.Y + reach >= box.Min.Y
-                    && otherBox.Min.Z - reach <= box.Max.Z && otherBox.Max.Z + reach >= box.Min.Z)
-                {
-                    fastest = MathF.Max(fastest, (velocity - otherVelocity).Length() + turn + otherTurn);
-                }
-            }
-            bool sweep = fastest + SweepSpeedLeeway >= ContinuousCollisionMinSpeed;
-            if (body.EnableCcd != sweep)
-            {
-                body.EnableCcd = sweep;
-            }
-        }
-        moving.Clear();
     }
 
     /// <summary>
