@@ -56,6 +56,10 @@ public abstract class Collider : Behaviour
     /// <summary>While deferred: the box around both where the world has it and where its transform has it.</summary>
     internal Jitter2.LinearMath.JBoundingBox _deferredBox;
 
+    // The rotation the deferred box's axes were last worked out for, and those axes with their signs dropped.
+    internal Quaternion _deferredRotation;
+    internal Matrix4x4 _deferredAxes;
+
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger
     {

@@ -169,11 +169,22 @@ internal static partial class PhysicsWorld
         var size = box.Size;
         var half = new Vector3(Collider.Extent(size.X * scale.X), Collider.Extent(size.Y * scale.Y), Collider.Extent(size.Z * scale.Z)) * 0.5f;
         var centre = t.TransformPoint(c.Center);
-        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        var rotation = t.Rotation;
+        if (rotation != c._deferredRotation || c._deferredAxes.M44 == 0f)
+        {
+            var r = Matrix4x4.CreateFromQuaternion(rotation);
+            c._deferredAxes = new Matrix4x4(
+                MathF.Abs(r.M11), MathF.Abs(r.M12), MathF.Abs(r.M13), 0f,
+                MathF.Abs(r.M21), MathF.Abs(r.M22), MathF.Abs(r.M23), 0f,
+                MathF.Abs(r.M31), MathF.Abs(r.M32), MathF.Abs(r.M33), 0f,
+                0f, 0f, 0f, 1f);
+            c._deferredRotation = rotation;
+        }
+        var m = c._deferredAxes;
         var extent = new Vector3(
-            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z) + new Vector3(1e-3f);
+            m.M11 * half.X + m.M21 * half.Y + m.M31 * half.Z,
+            m.M12 * half.X + m.M22 * half.Y + m.M32 * half.Z,
+            m.M13 * half.X + m.M23 * half.Y + m.M33 * half.Z) + new Vector3(1e-3f);
         var stale = c._shape!.WorldBoundingBox;
         var both = new JBoundingBox(JVector.Min(stale.Min, (centre - extent).ToJ()), JVector.Max(stale.Max, (centre + extent).ToJ()));
         if (!float.IsFinite(both.Min.X + both.Min.Y + both.Min.Z + both.Max.X + both.Max.Y + both.Max.Z))
