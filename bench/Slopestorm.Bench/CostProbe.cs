@@ -95,15 +95,18 @@ public static class CostProbe
     /// The same race played <paramref name="races"/> times after a warm-up race, for a profiler: boot and the first
     /// race's compiling are then a small share of the run. Prints the median frame of each race.
     /// </summary>
-    public static void Repeat(int level, int seed, int races)
+    public static void Repeat(int level, int seed, int races, int extraBots = 0)
     {
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
+        RaceBench.AddBots(extraBots);
+        host.Step();
         RaceScript.Play(host, RacePlayer.Steady);
         var samples = new List<double>(8192);
         for (int r = 0; r < races; r++)
         {
             RaceScript.SetLevelAndRestart(level);
+            RaceBench.AddBots(extraBots);
             host.Step(30);
             samples.Clear();
             double cpu = 0;

@@ -468,6 +468,12 @@ internal static partial class PhysicsWorld
             s_nearValid = false;
             return;
         }
+        if (s_deferred.Count == 0)
+        {
+            // Nothing waits: the boxes are built when a box first could wait.
+            s_nearValid = false;
+            return;
+        }
         RebuildNear();
     }
 
