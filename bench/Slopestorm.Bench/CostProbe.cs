@@ -90,4 +90,52 @@ public static class CostProbe
         FramePhases.Set(FramePhase.StepWorld, world);
         FramePhases.Set(FramePhase.Tweens, tweens);
     }
+
+    /// <summary>
+    /// The same race played <paramref name="races"/> times after a warm-up race, for a profiler: boot and the first
+    /// race's compiling are then a small share of the run. Prints the median frame of each race.
+    /// </summary>
+    public static void Repeat(int level, int seed, int races, int extraBots = 0)
+    {
+        var host = new HeadlessHost(seed);
+        RaceScript.Boot(host, level);
+        RaceBench.AddBots(extraBots);
+        host.Step();
+        RaceScript.Play(host, RacePlayer.Steady);
+        var samples = new List<double>(8192);
+        for (int r = 0; r < races; r++)
+        {
+            RaceScript.SetLevelAndRestart(level);
+            RaceBench.AddBots(extraBots);
+            host.Step(30);
+            samples.Clear();
+            double cpu = 0;
+            RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
+            {
+                double c0 = ThreadCpuUs();
+                long t0 = Stopwatch.GetTimestamp();
+                h.Step();
+                samples.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                cpu += ThreadCpuUs() - c0;
+            });
+            samples.Sort();
+            Console.WriteLine($"race {r}: median frame {samples[samples.Count / 2]:F1} us, thread CPU {cpu / samples.Count:F1} us a frame");
+        }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // The calling thread's own CPU time: time the machine's other work took from it is left out.
+    private static double ThreadCpuUs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e6 + t.Nanoseconds / 1e3 : 0;
+    }
 }

@@ -34,6 +34,17 @@ if (prefix == "cost")
     CostProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3004);
     return;
 }
+if (prefix == "costloop")
+{
+    CostProbe.Repeat(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 31, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3004,
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10, args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 0);
+    return;
+}
+if (prefix == "trace")
+{
+    TraceProbe.Run(args);
+    return;
+}
 if (prefix == "alloc")
 {
     AllocProbe.Run();

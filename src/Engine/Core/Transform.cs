@@ -28,6 +28,12 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
+    // The local matrix is kept until a local value changes, and the world rotation until a rotation here or above
+    // changes: a parent that only grows or moves (an obstacle a tween scales) leaves both as they were.
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _localMatrixStale = true;
+    private bool _rotationDirty = true;
+
     /// <summary>Bumped on every change of this transform or an ancestor, so followers (colliders, renderers) can tell.</summary>
     public int Version { get; private set; }
 
@@ -180,6 +186,8 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = null;
         s_reparents++;
+        _worldDirty = true;
+        _rotationDirty = true;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -191,7 +199,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            MarkDirty(rotated: false);
         }
     }
 
@@ -213,7 +221,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
-            MarkDirty();
+            MarkDirty(rotated: false);
         }
     }
 
@@ -239,7 +247,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
-            MarkDirty();
+            MarkDirty(rotated: false);
         }
     }
 
@@ -390,6 +398,12 @@ public sealed class Transform : Component
     /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
     internal int _physicsFollowers;
 
+    /// <summary>
+    /// The colliders and bodies that follow this transform, in joining order (made when the first joins), so the sync
+    /// reaches them without looking through every component of the object.
+    /// </summary>
+    internal List<Component>? _physicsFollowerList;
+
     /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
     internal bool _physicsMoved;
 
@@ -402,13 +416,14 @@ public sealed class Transform : Component
     /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
     internal static long s_reparents;
 
-    private void MarkDirty()
+    private void MarkDirty(bool rotated = true)
     {
         LocalVersion++;
-        MarkWorldDirty();
+        _localMatrixStale = true;
+        MarkWorldDirty(rotated);
     }
 
-    private void MarkWorldDirty()
+    private void MarkWorldDirty(bool rotated)
     {
         Version++;
         ChangeCount++;
@@ -417,14 +432,19 @@ public sealed class Transform : Component
             _physicsMoved = true;
             s_physicsMoved.Add(this);
         }
-        if (_worldDirty && _children.Count == 0)
+        if (rotated)
+        {
+            _rotationDirty = true;
+        }
+        var children = _children;
+        if (_worldDirty && children.Count == 0)
         {
             return;
         }
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++)
+        for (int i = 0; i < children.Count; i++)
         {
-            _children[i].MarkWorldDirty();
+            children[i].MarkWorldDirty(rotated);
         }
     }
 
@@ -434,17 +454,25 @@ public sealed class Transform : Component
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_localMatrixStale)
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrixStale = false;
+        }
         if (_parent == null)
         {
-            _localToWorld = local;
+            _localToWorld = _localMatrix;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = _localMatrix * _parent.LocalToWorldMatrix;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            }
         }
+        _rotationDirty = false;
         _worldDirty = false;
     }
 

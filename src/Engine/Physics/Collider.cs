@@ -50,6 +50,16 @@ public abstract class Collider : Behaviour
     internal bool _syncQueued;
     internal long _bodyCheckedAt = -1;
 
+    /// <summary>Whether the sync has left this static collider out of step for now, nothing being near it.</summary>
+    internal bool _deferred;
+
+    /// <summary>While deferred: the box around both where the world has it and where its transform has it.</summary>
+    internal Jitter2.LinearMath.JBoundingBox _deferredBox;
+
+    // The rotation the deferred box's axes were last worked out for, and those axes with their signs dropped.
+    internal Quaternion _deferredRotation;
+    internal Matrix4x4 _deferredAxes;
+
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger
     {

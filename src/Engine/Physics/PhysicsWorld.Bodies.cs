@@ -262,6 +262,7 @@ internal static partial class PhysicsWorld
             c._jbody = body;
             c._shape = core;
             c._rb = null;
+            StopTracking(world, core);
             c._syncedPosition = pos;
             c._syncedRotation = rot;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
 using Jitter2.Collision;
@@ -21,10 +22,22 @@ internal static partial class PhysicsWorld
         c._registered = true;
         c._id = ++s_nextColliderId;
         c._transform = c.Transform;
-        c._transform._physicsFollowers++;
+        AddFollower(c._transform, c);
         c._index = s_colliders.Count;
         s_colliders.Add(c);
         QueueAttach(c);
+    }
+
+    private static void AddFollower(Transform t, Component follower)
+    {
+        t._physicsFollowers++;
+        (t._physicsFollowerList ??= new List<Component>(2)).Add(follower);
+    }
+
+    private static void RemoveFollower(Transform t, Component follower)
+    {
+        t._physicsFollowers--;
+        t._physicsFollowerList?.Remove(follower);
     }
 
     internal static void Leave(Collider c)
@@ -35,7 +48,7 @@ internal static partial class PhysicsWorld
         }
         Detach(c);
         c._registered = false;
-        c._transform!._physicsFollowers--;
+        RemoveFollower(c._transform!, c);
         if (c._index >= 0 && c._index < s_colliders.Count && s_colliders[c._index] == c)
         {
             s_colliders[c._index] = null;
@@ -53,7 +66,7 @@ internal static partial class PhysicsWorld
         }
         rb._registered = true;
         rb._transform = rb.Transform;
-        rb._transform._physicsFollowers++;
+        AddFollower(rb._transform, rb);
         rb._index = s_bodies.Count;
         s_bodies.Add(rb);
         if (!rb._pendingCreate)
@@ -70,7 +83,7 @@ internal static partial class PhysicsWorld
             return;
         }
         rb._registered = false;
-        rb._transform!._physicsFollowers--;
+        RemoveFollower(rb._transform!, rb);
         if (rb._index >= 0 && rb._index < s_bodies.Count && s_bodies[rb._index] == rb)
         {
             s_bodies[rb._index] = null;

@@ -24,6 +24,7 @@ internal static partial class PhysicsWorld
         {
             Compact();
             Sync();
+            SyncDeferred(all: false);
             TrackKinematic(dt);
             RememberPositions();
             world.Step(dt, false);
@@ -123,6 +124,29 @@ internal static partial class PhysicsWorld
             rb._lastKinematicPosition = pos;
             rb._hasLastKinematicPosition = true;
         }
+    }
+
+    /// <summary>
+    /// The most the body's turn moves a point of its shapes a second (its angular speed times its farthest reach), and
+    /// the box of its shapes.
+    /// </summary>
+    private static float TurnSpeed(RigidBody body, out JBoundingBox box)
+    {
+        var shapes = body.Shapes;
+        box = default;
+        if (shapes.Count == 0)
+        {
+            return 0f;
+        }
+        box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+        }
+        var center = (box.Min + box.Max) * 0.5f;
+        float reach = (center - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
+        return body.AngularVelocity.Length() * reach;
     }
 
     /// <summary>

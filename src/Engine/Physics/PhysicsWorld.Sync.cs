@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Jitter2;
@@ -40,12 +41,27 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>Brings pending joins into the world, then every transform and shape change since the last sync.</summary>
+    /// <summary>Brings everything into step, the deferred static boxes too.</summary>
+    internal static void SyncAll()
+    {
+        Sync();
+        SyncDeferred(all: true);
+    }
+
+    /// <summary>
+    /// Brings pending joins into the world, then every transform and shape change since the last sync, but for static
+    /// boxes far from every body, which wait until a body or a ray comes near.
+    /// </summary>
     internal static void Sync()
     {
         if (s_world == null)
         {
             return;
+        }
+        if (s_pendingBodies.Count > 0 || s_pendingColliders.Count > 0)
+        {
+            // New bodies or body shapes: the near boxes no longer cover every body.
+            s_nearValid = false;
         }
         Flush();
         GatherMoved();
@@ -57,7 +73,7 @@ internal static partial class PhysicsWorld
         }
         // In list order, as a walk over every body and collider would go: the world is built and moved the same way.
         var bodies = s_syncBodies;
-        if (bodies.Count > 1)
+        if (!InOrder(bodies))
         {
             bodies.Sort(s_bodyOrder);
         }
@@ -73,7 +89,7 @@ internal static partial class PhysicsWorld
         s_syncWork += bodies.Count;
         bodies.Clear();
         var colliders = s_syncColliders;
-        if (colliders.Count > 1)
+        if (!InOrder(colliders))
         {
             colliders.Sort(s_colliderOrder);
         }
@@ -83,7 +99,10 @@ internal static partial class PhysicsWorld
             c._syncQueued = false;
             if (c._shape != null && (c._shapeDirty || (c._transform!.Version != c._syncedVersion && (c._rb == null || !IsDormant(c._rb)))))
             {
-                Follow(c);
+                if (!TryDefer(c))
+                {
+                    Follow(c);
+                }
             }
         }
         s_syncWork += colliders.Count;
@@ -95,6 +114,381 @@ internal static partial class PhysicsWorld
         FlushMass();
     }
 
+    // The queues mostly come in list order already (the same tweens move the same objects each frame).
+    private static bool InOrder(List<Rigidbody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1]._index > list[i]._index)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool InOrder(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1]._index > list[i]._index)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Static boxes left out of step because nothing was near them: an obstacle that a tween scales far from every body
+    /// and every ray needs no place in the world until something comes near, and bringing each into step every frame
+    /// cost more than a fifth of a race frame.
+    /// </summary>
+    private static readonly List<Collider> s_deferred = new(128);
+
+    /// <summary>
+    /// Boxes around the bodies, each padded by what its body can cover in a step and a unit more, those that meet
+    /// merged: no deferred box meets any of them. Built at the start of each step (bodies move only in the step, or
+    /// when placed by hand, which adds the placed body's box), so the ray casts of the step's behaviours within them
+    /// need not look at the deferred boxes at all.
+    /// </summary>
+    private static readonly List<JBoundingBox> s_near = new(16);
+    private static bool s_nearValid;
+
+    private const int MaxNearBoxes = 16;
+
+    /// <summary>Leaves a static box out of step when nothing is near it; false when it must follow now.</summary>
+    private static bool TryDefer(Collider c)
+    {
+        if (c._rb != null || c.IsTrigger || c is not BoxCollider box || c._bodyCheckedAt != Transform.s_reparents)
+        {
+            return false;
+        }
+        var t = c._transform!;
+        var scale = t.LossyScale;
+        var size = box.Size;
+        var half = new Vector3(Collider.Extent(size.X * scale.X), Collider.Extent(size.Y * scale.Y), Collider.Extent(size.Z * scale.Z)) * 0.5f;
+        var centre = t.TransformPoint(c.Center);
+        var rotation = t.Rotation;
+        if (rotation != c._deferredRotation || c._deferredAxes.M44 == 0f)
+        {
+            var r = Matrix4x4.CreateFromQuaternion(rotation);
+            c._deferredAxes = new Matrix4x4(
+                MathF.Abs(r.M11), MathF.Abs(r.M12), MathF.Abs(r.M13), 0f,
+                MathF.Abs(r.M21), MathF.Abs(r.M22), MathF.Abs(r.M23), 0f,
+                MathF.Abs(r.M31), MathF.Abs(r.M32), MathF.Abs(r.M33), 0f,
+                0f, 0f, 0f, 1f);
+            c._deferredRotation = rotation;
+        }
+        var m = c._deferredAxes;
+        var extent = new Vector3(
+            m.M11 * half.X + m.M21 * half.Y + m.M31 * half.Z,
+            m.M12 * half.X + m.M22 * half.Y + m.M32 * half.Z,
+            m.M13 * half.X + m.M23 * half.Y + m.M33 * half.Z) + new Vector3(1e-3f);
+        var stale = c._shape!.WorldBoundingBox;
+        var both = new JBoundingBox(JVector.Min(stale.Min, (centre - extent).ToJ()), JVector.Max(stale.Max, (centre + extent).ToJ()));
+        if (!float.IsFinite(both.Min.X + both.Min.Y + both.Min.Z + both.Max.X + both.Max.Y + both.Max.Z))
+        {
+            return false;
+        }
+        if (!s_nearValid)
+        {
+            RebuildNear();
+        }
+        if (MeetsNear(in both))
+        {
+            return false;
+        }
+        c._deferredBox = both;
+        s_deferredSorted = false;
+        if (!c._deferred)
+        {
+            c._deferred = true;
+            s_deferred.Add(c);
+        }
+        return true;
+    }
+
+    private static bool MeetsNear(in JBoundingBox box)
+    {
+        var near = s_near;
+        for (int i = 0; i < near.Count; i++)
+        {
+            if (Overlap(near[i], box))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer)
+        => inner.Min.X >= outer.Min.X && inner.Max.X <= outer.Max.X && inner.Min.Y >= outer.Min.Y && inner.Max.Y <= outer.Max.Y
+            && inner.Min.Z >= outer.Min.Z && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>The near boxes built again from every body, and the deferred boxes they now meet brought into step.</summary>
+    private static void RebuildNear()
+    {
+        s_near.Clear();
+        s_nearValid = true;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var body = s_bodies[i]?._jbody;
+            if (body != null)
+            {
+                AddNear(body);
+            }
+        }
+        FollowDeferred(s_near, all: false);
+    }
+
+    /// <summary>Adds a body's padded box to the near boxes (merged into the first it meets).</summary>
+    private static void AddNear(RigidBody body)
+    {
+        if (body.Shapes.Count == 0)
+        {
+            return;
+        }
+        float turn = TurnSpeed(body, out var box);
+        // The step moves a body no farther than its speed, and LimitSpeeds than the speed cap, before the next one.
+        float speed = MathF.Max(body.Velocity.Length(), MaxSpeed) + turn;
+        var pad = new JVector(speed * Loop.Time.FixedDeltaTime + 1f);
+        var padded = new JBoundingBox(box.Min - pad, box.Max + pad);
+        var near = s_near;
+        int k = 0;
+        while (k < near.Count && !Overlap(near[k], padded))
+        {
+            k++;
+        }
+        if (k == near.Count && near.Count < MaxNearBoxes)
+        {
+            near.Add(padded);
+            return;
+        }
+        k = Math.Min(k, near.Count - 1);
+        near[k] = new JBoundingBox(JVector.Min(near[k].Min, padded.Min), JVector.Max(near[k].Max, padded.Max));
+    }
+
+    /// <summary>A body was placed by hand: its new surroundings join the near boxes, and the deferred boxes there follow.</summary>
+    private static void NearPlaced(RigidBody body)
+    {
+        if (!s_nearValid)
+        {
+            return;
+        }
+        AddNear(body);
+        FollowDeferred(s_near, all: false);
+    }
+
+    // The deferred list is kept in order of the boxes' lowest x (the course runs along x), so a box is looked up by range.
+    private static bool s_deferredSorted = true;
+    private static float s_deferredWidth;
+
+    /// <summary>Drops the entries no longer deferred and puts the rest in order of their boxes' lowest x.</summary>
+    private static void SortDeferred()
+    {
+        var list = s_deferred;
+        int kept = 0;
+        float width = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._deferred || !c._registered || c._shape == null)
+            {
+                c._deferred = false;
+                continue;
+            }
+            width = MathF.Max(width, c._deferredBox.Max.X - c._deferredBox.Min.X);
+            // Insertion: the order changes little from one look to the next.
+            int at = kept++;
+            while (at > 0 && list[at - 1]._deferredBox.Min.X > c._deferredBox.Min.X)
+            {
+                list[at] = list[at - 1];
+                at--;
+            }
+            list[at] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+        s_deferredWidth = width;
+        s_deferredSorted = true;
+    }
+
+    /// <summary>Brings into step the deferred boxes that meet <paramref name="box"/>; true when any did.</summary>
+    private static bool FollowDeferredIn(in JBoundingBox box)
+    {
+        if (!s_deferredSorted)
+        {
+            SortDeferred();
+        }
+        var list = s_deferred;
+        float from = box.Min.X - s_deferredWidth;
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid]._deferredBox.Min.X < from)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        bool any = false;
+        for (int i = lo; i < list.Count && list[i]._deferredBox.Min.X <= box.Max.X; i++)
+        {
+            var c = list[i];
+            if (c._deferred && Overlap(c._deferredBox, box))
+            {
+                FollowNow(c);
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    private static void FollowNow(Collider c)
+    {
+        c._deferred = false;
+        // Left in the list until the next sort drops it, so the order holds.
+        s_deferredSorted = false;
+        if (c._registered && c._shape != null)
+        {
+            Follow(c);
+        }
+    }
+
+    /// <summary>Brings into step the deferred boxes that meet any of <paramref name="boxes"/>, or all of them.</summary>
+    private static void FollowDeferred(List<JBoundingBox> boxes, bool all)
+    {
+        var list = s_deferred;
+        if (list.Count == 0)
+        {
+            return;
+        }
+        if (all)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i]._deferred)
+                {
+                    FollowNow(list[i]);
+                }
+            }
+            SortDeferred();
+            return;
+        }
+        for (int k = 0; k < boxes.Count; k++)
+        {
+            FollowDeferredIn(boxes[k]);
+        }
+    }
+
+    /// <summary>
+    /// Before a ray is cast: the deferred boxes it could meet are brought into step. A ray within a near box meets none
+    /// of them; a long ray is tested against each box.
+    /// </summary>
+    internal static void SyncFor(Vector3 origin, Vector3 dir, float maxDistance, in JBoundingBox rayBox, bool longRay)
+    {
+        if (s_deferred.Count == 0)
+        {
+            return;
+        }
+        if (longRay)
+        {
+            var list = s_deferred;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c._deferred && RayMeets(origin, dir, maxDistance, in c._deferredBox))
+                {
+                    FollowNow(c);
+                }
+            }
+            return;
+        }
+        if (s_nearValid)
+        {
+            var near = s_near;
+            for (int i = 0; i < near.Count; i++)
+            {
+                if (Inside(in rayBox, near[i]))
+                {
+                    return;
+                }
+            }
+        }
+        FollowDeferredIn(in rayBox);
+    }
+
+    /// <summary>Whether the ray reaches the box within its length (the slab test, on the safe side at the edges).</summary>
+    private static bool RayMeets(Vector3 origin, Vector3 dir, float maxDistance, in JBoundingBox box)
+    {
+        float near = 0f, far = maxDistance;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float min = axis == 0 ? box.Min.X : axis == 1 ? box.Min.Y : box.Min.Z;
+            float max = axis == 0 ? box.Max.X : axis == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min || o > max)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t0 = (min - o) / d;
+            float t1 = (max - o) / d;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+            near = MathF.Max(near, t0 - 1e-3f);
+            far = MathF.Min(far, t1 + 1e-3f);
+            if (near > far)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Before a step: the near boxes are built from where the bodies are, and the deferred boxes they meet follow.</summary>
+    private static void SyncDeferred(bool all)
+    {
+        if (all)
+        {
+            FollowDeferred(s_near, all: true);
+            s_nearValid = false;
+            return;
+        }
+        if (s_deferred.Count == 0)
+        {
+            // Nothing waits: the boxes are built when a box first could wait.
+            s_nearValid = false;
+            return;
+        }
+        RebuildNear();
+    }
+
+    private static void DropDeferred()
+    {
+        foreach (var c in s_deferred)
+        {
+            c._deferred = false;
+        }
+        s_deferred.Clear();
+        s_deferredSorted = true;
+        s_near.Clear();
+        s_nearValid = false;
+    }
+
     /// <summary>Queues the bodies and colliders on the transforms that changed since the last look.</summary>
     private static void GatherMoved()
     {
@@ -103,11 +497,11 @@ internal static partial class PhysicsWorld
         {
             var t = moved[i];
             t._physicsMoved = false;
-            var comps = t.GameObject._components;
-            for (int k = 0; k < comps.Count; k++)
+            var followers = t._physicsFollowerList;
+            for (int k = 0; followers != null && k < followers.Count; k++)
             {
                 // A dormant body and its colliders are placed when they wake, not as they move.
-                switch (comps[k])
+                switch (followers[k])
                 {
                     case Collider c:
                         if (c._rb == null || c._shapeDirty || !IsDormant(c._rb))
@@ -129,6 +523,7 @@ internal static partial class PhysicsWorld
 
     private static void DropSyncQueues()
     {
+        DropDeferred();
         foreach (var t in Transform.s_physicsMoved)
         {
             t._physicsMoved = false;
@@ -156,10 +551,12 @@ internal static partial class PhysicsWorld
         if (!pos.Equals(body.Position))
         {
             body.Position = pos;
+            NearPlaced(body);
         }
         if (!rot.Equals(body.Orientation))
         {
             body.Orientation = rot;
+            NearPlaced(body);
         }
         rb._syncedVersion = t.Version;
     }
@@ -197,6 +594,8 @@ internal static partial class PhysicsWorld
             }
             if (c._rb != null)
             {
+                // The body's shapes grew or shrank: the near boxes may no longer hold it.
+                s_nearValid = false;
                 MarkMassDirty(c._rb);
             }
         }
@@ -233,6 +632,7 @@ internal static partial class PhysicsWorld
             LocalPose(c, c._rb, out var translation, out var rotation);
             if (translation != c._syncedPosition || rotation != c._syncedRotation)
             {
+                s_nearValid = false;
                 offset.Translation = translation.ToJ();
                 offset.Transformation = JMatrix.CreateFromQuaternion(rotation.ToJ());
                 c._syncedPosition = translation;
@@ -257,6 +657,19 @@ internal static partial class PhysicsWorld
         if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box))
         {
             tree.Update(shape);
+        }
+    }
+
+    /// <summary>
+    /// A static shape moves only when its transform does, and the sync then refits its leaf itself: the tree need not
+    /// look at it every step. The library keeps every shape it is given active, and its step recomputed the box of
+    /// each of the course's static shapes and tested it against its leaf, every step.
+    /// </summary>
+    private static void StopTracking(World world, RigidBodyShape shape)
+    {
+        if (world.DynamicTree.IsActive(shape))
+        {
+            world.DynamicTree.DeactivateProxy(shape);
         }
     }
 

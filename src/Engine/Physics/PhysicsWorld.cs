@@ -31,6 +31,9 @@ internal static partial class PhysicsWorld
 
     private static readonly List<Collider?> s_colliders = new(512);
     private static readonly List<Rigidbody?> s_bodies = new(64);
+
+    /// <summary>The bodies in the world, in registration order, with holes where bodies left (probes read it).</summary>
+    internal static IReadOnlyList<Rigidbody?> Bodies => s_bodies;
     private static readonly List<BallSocketJoint?> s_joints = new(64);
     private static bool s_holes;
 
@@ -108,6 +111,7 @@ internal static partial class PhysicsWorld
                 if (c._transform != null)
                 {
                     c._transform._physicsFollowers = 0;
+                    c._transform._physicsFollowerList?.Clear();
                 }
             }
         }
@@ -125,6 +129,7 @@ internal static partial class PhysicsWorld
                 if (rb._transform != null)
                 {
                     rb._transform._physicsFollowers = 0;
+                    rb._transform._physicsFollowerList?.Clear();
                 }
             }
         }
