@@ -579,25 +579,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal RlMesh Primitive(MeshKind kind) => _meshes[(int)kind];
 
     /// <summary>The device copy of a rig mesh, uploaded on its first drawing.</summary>
-    internal RlMesh Rig(Mesh mesh)
-    {
-        if (!_rigs.TryGetValue(mesh, out var rl))
-        {
-            rl = MeshFactory.BuildRig(mesh.Parts);
-            _rigs[mesh] = rl;
-            mesh.Reuse();
-            mesh.HasDeviceCopy = true;
-        }
-        return rl;
-    }
+    internal RlMesh Rig(Mesh mesh) => DeviceCopy(_rigs, mesh, rig: true);
 
     /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
-    internal RlMesh Combined(Mesh mesh)
+    internal RlMesh Combined(Mesh mesh) => DeviceCopy(_combined, mesh, rig: false);
+
+    private static RlMesh DeviceCopy(Dictionary<Mesh, RlMesh> copies, Mesh mesh, bool rig)
     {
-        if (!_combined.TryGetValue(mesh, out var rl))
+        if (!copies.TryGetValue(mesh, out var rl))
         {
-            rl = MeshFactory.BuildCombined(mesh.Parts);
-            _combined[mesh] = rl;
+            rl = rig ? MeshFactory.BuildRig(mesh.Parts) : MeshFactory.BuildCombined(mesh.Parts);
+            copies[mesh] = rl;
             mesh.Reuse();
             mesh.HasDeviceCopy = true;
         }
