@@ -86,6 +86,8 @@ internal static class JitterTuning
 
     private static bool s_reported;
 
+    // Per thread: the buffers are the thread's own, and a world may be made and stepped on another thread later.
+    [ThreadStatic]
     private static bool s_libraryWarm;
 
     /// <summary>Sizes the tables of a world just made, before any body joins it.</summary>
@@ -234,9 +236,9 @@ internal static class JitterTuning
     }
 
     /// <summary>
-    /// The library makes some of its working buffers on the thread that first collides, sweeps or casts rays with it,
-    /// once per process: a small world of its own, stepped a few times here on the thread that makes the game's
-    /// world, makes them before the first race instead of in its first crowded moment. It touches nothing of the
+    /// The library makes some of its working buffers on each thread that first collides, sweeps or casts rays with it:
+    /// a small world of its own, stepped a few times here on the thread that makes the game's world (once per
+    /// thread), makes them before the first race instead of in its first crowded moment. It touches nothing of the
     /// game's world.
     /// </summary>
     private static void WarmUpLibrary()

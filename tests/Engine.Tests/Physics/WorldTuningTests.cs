@@ -78,6 +78,32 @@ public class WorldTuningTests : PhysicsScene
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_heap_on_a_thread_that_never_stepped_a_world_allocates_nothing_either()
+    {
+        // A world stepped first here, then one made and stepped on a new thread: the library's buffers are per thread.
+        StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+        Ball("Ball", new Vector3(0, 2, 0));
+        Host.Step(30);
+        Host.Reset();
+        long allocated = -1;
+        var thread = new Thread(() =>
+        {
+            StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+            for (int i = 0; i < 30; i++)
+            {
+                Ball("Heap " + i, new Vector3((i % 6) * 1.1f - 2.75f, 1f + i / 6 * 1.1f, 0), 0.5f);
+            }
+            Host.Step(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step(150);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     // Under the sweep speed and near the speed limit.
     [InlineData(10f)]
