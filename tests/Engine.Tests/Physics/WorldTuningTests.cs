@@ -64,9 +64,12 @@ public class WorldTuningTests : PhysicsScene
 
     [Fact]
     public void A_first_heap_of_bodies_in_a_new_world_allocates_nothing_as_it_falls_and_settles()
+        => Assert.Equal(0, HeapAllocation());
+
+    /// <summary>The bytes thirty balls dropped in a loose heap allocate as they settle (groups of touching bodies merge, contacts come and go).</summary>
+    private long HeapAllocation()
     {
         StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
-        // Thirty balls dropped in a loose heap: groups of touching bodies merge, contacts come and go.
         for (int i = 0; i < 30; i++)
         {
             Ball("Heap " + i, new Vector3((i % 6) * 1.1f - 2.75f, 1f + i / 6 * 1.1f, 0), 0.5f);
@@ -74,8 +77,7 @@ public class WorldTuningTests : PhysicsScene
         Host.Step(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.Step(150);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]
@@ -87,18 +89,7 @@ public class WorldTuningTests : PhysicsScene
         Host.Step(30);
         Host.Reset();
         long allocated = -1;
-        var thread = new Thread(() =>
-        {
-            StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
-            for (int i = 0; i < 30; i++)
-            {
-                Ball("Heap " + i, new Vector3((i % 6) * 1.1f - 2.75f, 1f + i / 6 * 1.1f, 0), 0.5f);
-            }
-            Host.Step(1);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Host.Step(150);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        var thread = new Thread(() => allocated = HeapAllocation());
         thread.Start();
         thread.Join();
         Assert.Equal(0, allocated);
