@@ -16,16 +16,35 @@ internal static partial class GlFlush
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void NativeFlush();
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void NativeFinish();
+
+    /// <summary>Sends what is batched and starts the driver on it.</summary>
     public static void Flush()
     {
         Rlgl.DrawRenderBatchActive();
+        Call(finish: false);
+    }
+
+    /// <summary>Waits until the driver has drawn everything given so far.</summary>
+    public static void Finish() => Call(finish: true);
+
+    private static void Call(bool finish)
+    {
         if (s_missing)
         {
             return;
         }
         try
         {
-            NativeFlush();
+            if (finish)
+            {
+                NativeFinish();
+            }
+            else
+            {
+                NativeFlush();
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

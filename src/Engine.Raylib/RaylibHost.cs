@@ -481,13 +481,20 @@ public sealed partial class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Frames run unlocked, or the last one's work (the frame-rate wait left out) took most of a frame's time: the
-    /// drawing then overlaps the next frame's logic. A frame with time to spare is shown at once, for the least lag.
+    /// Frames run unlocked, or the last one's work (logic and the driver's drawing, the frame-rate wait left out) took
+    /// most of a frame's time: the drawing then overlaps the next frame's logic. A frame with time to spare is shown
+    /// at once, for the least lag. The overlap starts past four fifths of a frame's time and ends under three fifths,
+    /// so frames near the line do not flip between the two.
     /// </summary>
     private bool LateOrUnlocked()
     {
         int fps = _appliedFps;
-        return fps <= 0 || _lastWorkTicks * fps > Stopwatch.Frequency * 3 / 4;
+        if (fps <= 0)
+        {
+            return true;
+        }
+        long budget = Stopwatch.Frequency / fps;
+        return _lastWorkTicks * 5 > budget * (_renderer.ShowAtNextFrame ? 3 : 4);
     }
 
     private void ApplyFrameRate()

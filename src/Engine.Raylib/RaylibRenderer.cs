@@ -190,6 +190,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         _framePending = false;
+        // The driver's drawing still to do is the frame's work; only the swap and the frame-rate wait are showing.
+        GlFlush.Finish();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
