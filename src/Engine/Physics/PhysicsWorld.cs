@@ -27,6 +27,14 @@ internal static partial class PhysicsWorld
     /// </summary>
     public const float ContinuousCollisionMinSpeed = 12f;
 
+    /// <summary>
+    /// How long a moving body must rest before the library lets it sleep: never. A sleeping body would stop reporting
+    /// contacts and triggers and keep a pose that scripts then move by hand; only the static bodies, which the library
+    /// puts to sleep as soon as they are made, sleep. Left awake, the course's hundreds of static boxes were walked by
+    /// the step's integration, body update and solve-order passes every step.
+    /// </summary>
+    internal static readonly TimeSpan NeverSleep = TimeSpan.FromDays(100_000);
+
     private static World? s_world;
 
     private static readonly List<Collider?> s_colliders = new(512);
@@ -70,7 +78,8 @@ internal static partial class PhysicsWorld
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
-            AllowDeactivation = false,
+            // Static bodies sleep, so the step's passes over its bodies skip the course; moving bodies never do.
+            AllowDeactivation = true,
             Gravity = Physics.Gravity.ToJ(),
             BroadPhaseFilter = s_broadPhase,
             NarrowPhaseFilter = s_narrowPhase,
