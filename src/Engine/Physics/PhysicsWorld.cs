@@ -165,6 +165,8 @@ internal static partial class PhysicsWorld
         s_previousPairs.Clear();
         s_currentPairs.Clear();
         s_enters.Clear();
+        s_triggers.Clear();
+        s_triggersStale = true;
         s_holes = false;
         s_nextColliderId = 0;
         s_world?.Dispose();
