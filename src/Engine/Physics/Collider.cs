@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -59,6 +60,50 @@ public abstract class Collider : Behaviour
     // The rotation the deferred box's axes were last worked out for, and those axes with their signs dropped.
     internal Quaternion _deferredRotation;
     internal Matrix4x4 _deferredAxes;
+
+    // The declared motion range: the frame, and the box in the frame's space that the collider keeps within.
+    internal Transform? _rangeFrame;
+    internal Bounds _rangeBox;
+
+    /// <summary>
+    /// Whether the collider waits on its range's frame instead of its own transform: deferred, its own moves are not
+    /// looked at until the frame moves, a body or a ray comes near the range, or the hierarchy changes.
+    /// </summary>
+    internal bool _parked;
+
+    // The range in world space while parked, and the frame's version it was worked out for.
+    internal Jitter2.LinearMath.JBoundingBox _rangeWorld;
+    internal int _rangeFrameVersion;
+
+    /// <summary>
+    /// Declares where a static collider (one without a rigid body) can go: until <paramref name="frame"/> (or anything
+    /// above it) moves, the collider stays inside <paramref name="boundsInFrame"/>, a box in <paramref name="frame"/>'s
+    /// local space, whatever its own transform does. Far from every body and ray, the physics then leaves its moves
+    /// alone entirely, and brings it to where it is once something comes near the box. A collider found outside its
+    /// range when it is brought in is reported once and loses the range. Colliders on rigid bodies and triggers ignore it.
+    /// </summary>
+    public void SetMotionRange(Transform frame, Bounds boundsInFrame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (!JitterConvert.IsFinite(boundsInFrame.Center) || !JitterConvert.IsFinite(boundsInFrame.Extents))
+        {
+            EngineLog.Error($"{GetType().Name} on {Name}: a motion range must be finite, got {boundsInFrame.Center} +- {boundsInFrame.Extents}; none set");
+            return;
+        }
+        PhysicsWorld.OnMotionRangeChanged(this);
+        _rangeFrame = frame;
+        _rangeBox = boundsInFrame;
+    }
+
+    /// <summary>Forgets the declared motion range: the collider follows its own transform again.</summary>
+    public void ClearMotionRange()
+    {
+        PhysicsWorld.OnMotionRangeChanged(this);
+        _rangeFrame = null;
+    }
+
+    /// <summary>Whether a motion range is declared (it is dropped when the collider is found outside it).</summary>
+    public bool HasMotionRange => _rangeFrame != null;
 
     /// <summary>A trigger takes part in no contact and reports overlaps instead.</summary>
     public bool IsTrigger

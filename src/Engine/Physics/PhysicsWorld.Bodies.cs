@@ -301,6 +301,10 @@ internal static partial class PhysicsWorld
 
     private static void Detach(Collider c)
     {
+        if (c._parked)
+        {
+            Unpark(c);
+        }
         var shape = c._shape;
         var body = c._jbody;
         var rb = c._rb;

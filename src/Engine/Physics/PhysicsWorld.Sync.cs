@@ -22,6 +22,9 @@ internal static partial class PhysicsWorld
     /// <summary>Bodies and colliders the syncs have looked at so far (tests and probes read it).</summary>
     internal static long s_syncWork;
 
+    /// <summary>How often colliders were parked on their range's frame, and brought back (probes read it).</summary>
+    internal static long s_parks, s_unparks;
+
     /// <summary>The collider is looked at by the next sync (its size or centre changed, or its body's dormancy may have).</summary>
     internal static void QueueSync(Collider c)
     {
@@ -64,6 +67,10 @@ internal static partial class PhysicsWorld
             s_nearValid = false;
         }
         Flush();
+        if (s_parkedCount > 0 && s_parkedAt != Transform.s_reparents)
+        {
+            UnparkAll();
+        }
         GatherMoved();
         // Ray casts sync before each query: most find nothing changed since the one before.
         if (s_syncBodies.Count == 0 && s_syncColliders.Count == 0)
@@ -97,6 +104,11 @@ internal static partial class PhysicsWorld
         {
             var c = colliders[i];
             c._syncQueued = false;
+            if (c._parked)
+            {
+                // Its frame moved (or its shape or range changed): it follows its own transform again.
+                Unpark(c);
+            }
             if (c._shape != null && (c._shapeDirty || (c._transform!.Version != c._syncedVersion && (c._rb == null || !IsDormant(c._rb)))))
             {
                 if (!TryDefer(c))
@@ -186,7 +198,8 @@ internal static partial class PhysicsWorld
             m.M12 * half.X + m.M22 * half.Y + m.M32 * half.Z,
             m.M13 * half.X + m.M23 * half.Y + m.M33 * half.Z) + new Vector3(1e-3f);
         var stale = c._shape!.WorldBoundingBox;
-        var both = new JBoundingBox(JVector.Min(stale.Min, (centre - extent).ToJ()), JVector.Max(stale.Max, (centre + extent).ToJ()));
+        var now = new JBoundingBox((centre - extent).ToJ(), (centre + extent).ToJ());
+        var both = new JBoundingBox(JVector.Min(stale.Min, now.Min), JVector.Max(stale.Max, now.Max));
         if (!float.IsFinite(both.Min.X + both.Min.Y + both.Min.Z + both.Max.X + both.Max.Y + both.Max.Z))
         {
             return false;
@@ -194,6 +207,10 @@ internal static partial class PhysicsWorld
         if (!s_nearValid)
         {
             RebuildNear();
+        }
+        if (c._rangeFrame != null && TryPark(c, in stale, in now))
+        {
+            return true;
         }
         if (MeetsNear(in both))
         {
@@ -207,6 +224,95 @@ internal static partial class PhysicsWorld
             s_deferred.Add(c);
         }
         return true;
+    }
+
+    // Parked colliders (deferred ones that wait on their range's frame), and the hierarchy's change count when the
+    // last was parked: any change of a parent brings them all back.
+    private static int s_parkedCount;
+    private static long s_parkedAt;
+
+    /// <summary>
+    /// Defers a collider with a declared range for as long as its range's frame stays put, when the whole range is
+    /// far from every body: its own moves are then not looked at. False when the range is near a body (or broken).
+    /// </summary>
+    private static bool TryPark(Collider c, in JBoundingBox stale, in JBoundingBox now)
+    {
+        var range = RangeWorld(c);
+        if (!InsideRange(in now, in range))
+        {
+            DropRange(c);
+            return false;
+        }
+        var both = new JBoundingBox(JVector.Min(stale.Min, range.Min), JVector.Max(stale.Max, range.Max));
+        if (!float.IsFinite(both.Min.X + both.Min.Y + both.Min.Z + both.Max.X + both.Max.Y + both.Max.Z) || MeetsNear(in both))
+        {
+            return false;
+        }
+        c._deferredBox = both;
+        s_deferredSorted = false;
+        if (!c._deferred)
+        {
+            c._deferred = true;
+            s_deferred.Add(c);
+        }
+        c._parked = true;
+        s_parks++;
+        s_parkedCount++;
+        s_parkedAt = Transform.s_reparents;
+        RemoveFollower(c._transform!, c);
+        AddFollower(c._rangeFrame!, c);
+        return true;
+    }
+
+    /// <summary>The collider's declared range in world space, worked out again only when its frame moved.</summary>
+    private static JBoundingBox RangeWorld(Collider c)
+    {
+        var frame = c._rangeFrame!;
+        if (c._rangeFrameVersion != frame.Version || c._rangeWorld.Max.X < c._rangeWorld.Min.X)
+        {
+            var b = c._rangeBox.Transformed(frame.LocalToWorldMatrix);
+            c._rangeWorld = new JBoundingBox(b.Min.ToJ(), b.Max.ToJ());
+            c._rangeFrameVersion = frame.Version;
+        }
+        return c._rangeWorld;
+    }
+
+    // Within the range, give or take the rounding of the boxes' corners.
+    private static bool InsideRange(in JBoundingBox box, in JBoundingBox range)
+    {
+        var pad = new JVector(1e-3f);
+        return Inside(in box, new JBoundingBox(range.Min - pad, range.Max + pad));
+    }
+
+    private static void DropRange(Collider c)
+    {
+        EngineLog.Warning($"{c.GetType().Name} on {c.Name} left the motion range it declared; it follows its own transform from now on");
+        c._rangeFrame = null;
+    }
+
+    /// <summary>A parked collider follows its own transform again (it stays deferred until the sync looks at it).</summary>
+    private static void Unpark(Collider c)
+    {
+        c._parked = false;
+        s_unparks++;
+        s_parkedCount--;
+        RemoveFollower(c._rangeFrame!, c);
+        AddFollower(c._transform!, c);
+    }
+
+    /// <summary>A parent changed somewhere: every parked collider is looked at again by this sync.</summary>
+    private static void UnparkAll()
+    {
+        var list = s_deferred;
+        for (int i = 0; i < list.Count && s_parkedCount > 0; i++)
+        {
+            var c = list[i];
+            if (c._parked)
+            {
+                Unpark(c);
+                QueueSync(c);
+            }
+        }
     }
 
     private static bool MeetsNear(in JBoundingBox box)
@@ -298,6 +404,10 @@ internal static partial class PhysicsWorld
             var c = list[i];
             if (!c._deferred || !c._registered || c._shape == null)
             {
+                if (c._parked)
+                {
+                    Unpark(c);
+                }
                 c._deferred = false;
                 continue;
             }
@@ -356,9 +466,21 @@ internal static partial class PhysicsWorld
         c._deferred = false;
         // Left in the list until the next sort drops it, so the order holds.
         s_deferredSorted = false;
+        bool parked = c._parked;
+        if (parked)
+        {
+            Unpark(c);
+        }
         if (c._registered && c._shape != null)
         {
             Follow(c);
+            if (parked && c._shape != null && c._rangeFrame != null && c._rangeFrameVersion == c._rangeFrame.Version)
+            {
+                if (!InsideRange(c._shape.WorldBoundingBox, in c._rangeWorld))
+                {
+                    DropRange(c);
+                }
+            }
         }
     }
 
@@ -481,8 +603,11 @@ internal static partial class PhysicsWorld
     {
         foreach (var c in s_deferred)
         {
+            // The followers lists are dropped with the world.
             c._deferred = false;
+            c._parked = false;
         }
+        s_parkedCount = 0;
         s_deferred.Clear();
         s_deferredSorted = true;
         s_near.Clear();

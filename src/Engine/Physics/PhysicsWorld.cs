@@ -122,6 +122,11 @@ internal static partial class PhysicsWorld
                     c._transform._physicsFollowers = 0;
                     c._transform._physicsFollowerList?.Clear();
                 }
+                if (c._parked && c._rangeFrame != null)
+                {
+                    c._rangeFrame._physicsFollowers = 0;
+                    c._rangeFrame._physicsFollowerList?.Clear();
+                }
             }
         }
         foreach (var rb in s_bodies)

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Tweening;
 
 namespace Game;
@@ -32,6 +35,52 @@ public sealed class Obstacle : Behaviour
             .Append(Transform.DoScaleY(_startYScale * s, _duration).SetEase(Ease.Linear))
             .SetLoops(-1, LoopType.Restart)
             .SetTarget(this);
+        DeclareMotionRange(s);
+    }
+
+    /// <summary>
+    /// Tells the physics where the static boxes below can go while the course piece stays put: the hull of their boxes
+    /// at every scale the loop passes through, in the piece's space. Far from every runner, the obstacle's growing
+    /// then costs the physics nothing.
+    /// </summary>
+    private void DeclareMotionRange(float s)
+    {
+        var frame = Transform.Parent;
+        if (frame == null)
+        {
+            return;
+        }
+        var scale = Transform.LocalScale;
+        var rotation = Transform.LocalRotation;
+        var position = Transform.LocalPosition;
+        // The loop's scales along y lie between these; the boxes' corners move linearly with it, so the hull of the
+        // boxes at these scales holds every box on the way.
+        Span<float> ys = stackalloc float[] { scale.Y, _startYScale, _height * s, _startYScale * s };
+        foreach (var box in GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            if (box.IsTrigger)
+            {
+                continue;
+            }
+            // The box's place below the pivot, which the scaling leaves as it is.
+            var toPivot = Matrix4x4.Identity;
+            for (var t = box.Transform; t != Transform; t = t.Parent!)
+            {
+                toPivot *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            }
+            var local = new Bounds(box.Center, box.Size * 0.5f);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (float y in ys)
+            {
+                var pivot = Matrix4x4.CreateScale(scale.X, y, scale.Z) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+                var b = local.Transformed(toPivot * pivot);
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            // A hair of room for the rounding of the tweened scales.
+            var pad = new Vector3(0.01f);
+            box.SetMotionRange(frame, new Bounds((min + max) * 0.5f, (max - min) * 0.5f + pad));
+        }
     }
 
     protected override void OnDestroyed() => _sequence.Kill();
