@@ -93,6 +93,8 @@ internal static partial class PhysicsWorld
     private static void Wake(Rigidbody rb)
     {
         Teleport(rb);
+        // Dormant, it was left out of the near boxes.
+        NearPlaced(rb._jbody!);
         var colliders = rb._colliders;
         for (int i = 0; i < colliders.Count; i++)
         {

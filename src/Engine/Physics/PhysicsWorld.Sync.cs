@@ -335,15 +335,19 @@ internal static partial class PhysicsWorld
         => inner.Min.X >= outer.Min.X && inner.Max.X <= outer.Max.X && inner.Min.Y >= outer.Min.Y && inner.Max.Y <= outer.Max.Y
             && inner.Min.Z >= outer.Min.Z && inner.Max.Z <= outer.Max.Z;
 
-    /// <summary>The near boxes built again from every body, and the deferred boxes they now meet brought into step.</summary>
+    /// <summary>
+    /// The near boxes built again from every body but the dormant ones (a dormant body is not moved in the world and
+    /// takes part in no contact), and the deferred boxes they now meet brought into step.
+    /// </summary>
     private static void RebuildNear()
     {
         s_near.Clear();
         s_nearValid = true;
         for (int i = 0; i < s_bodies.Count; i++)
         {
-            var body = s_bodies[i]?._jbody;
-            if (body != null)
+            var rb = s_bodies[i];
+            var body = rb?._jbody;
+            if (body != null && !IsDormant(rb!))
             {
                 AddNear(body);
             }

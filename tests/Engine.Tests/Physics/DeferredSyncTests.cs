@@ -62,4 +62,30 @@ public sealed class DeferredSyncTests : PhysicsScene
         Assert.InRange(ball.Transform.Position.Y, 0.7f, 0.8f);
         Assert.Equal(20f, ball.Transform.Position.X, 1);
     }
+
+    [Theory]
+    // Released where it was carried to, or carried there and released in the same step.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_limb_carried_while_dormant_lands_on_a_box_that_moved_under_it(bool releaseAtOnce)
+    {
+        var limb = Ball("Limb", new Vector3(-40f, 12f, 0f));
+        limb.IsKinematic = true;
+        limb.StaticContactsOnly = true;
+        var box = StaticBox("Box", new Vector3(-80f, 0f, 0f), new Vector3(4f, 1f, 4f));
+        Host.Step(3);
+
+        // Carried by its transform, it is not moved in the world, nor does it keep the box in step.
+        limb.Transform.Position = new Vector3(30f, 2f, 0f);
+        box.Transform.Position = new Vector3(30f, 0f, 0f);
+        if (!releaseAtOnce)
+        {
+            Host.Step(3);
+            Assert.Equal(-80f, box._jbody!.Position.X, 3);
+        }
+        limb.IsKinematic = false;
+        Host.Step(180);
+        Assert.InRange(limb.Transform.Position.Y, 0.7f, 0.8f);
+        Assert.Equal(30f, limb.Transform.Position.X, 1);
+    }
 }
