@@ -104,6 +104,14 @@ public static class CostProbe
     {
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
+        // The most broad-phase pairs at once, against the slots the pair set has: it must not grow in a race.
+        var world = FramePhases.Get(FramePhase.StepWorld)!;
+        int mostPairs = 0;
+        FramePhases.Set(FramePhase.StepWorld, () =>
+        {
+            world();
+            mostPairs = Math.Max(mostPairs, Engine.Physics.PhysicsWorld.Current?.DynamicTree.HashSetInfo.Count ?? 0);
+        });
         RaceBench.AddBots(extraBots);
         host.Step();
         RaceScript.Play(host, RacePlayer.Steady);
@@ -126,6 +134,8 @@ public static class CostProbe
             samples.Sort();
             Console.WriteLine($"race {r}: median frame {samples[samples.Count / 2]:F1} us, thread CPU {cpu / samples.Count:F1} us a frame");
         }
+        Console.WriteLine($"most pairs at once: {mostPairs} in {Engine.Physics.PhysicsWorld.Current?.DynamicTree.HashSetInfo.TotalSize} slots");
+        FramePhases.Set(FramePhase.StepWorld, world);
     }
 
     private struct TimeSpec

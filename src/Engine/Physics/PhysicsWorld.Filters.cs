@@ -39,12 +39,18 @@ internal static partial class PhysicsWorld
             }
             var a = sa.Owner;
             var b = sb.Owner;
+            var ra = a._rb;
+            var rb = b._rb;
+            // Neither is moved by the solver (a dormant limb on the ground): the library drops the pair after this
+            // filter anyway, and most pairs the course keeps are of this kind.
+            if ((ra == null || ra.IsKinematic) && (rb == null || rb.IsKinematic))
+            {
+                return false;
+            }
             if (a.IsTrigger || b.IsTrigger || a.GameObject.Layer == Layer.Markers || b.GameObject.Layer == Layer.Markers)
             {
                 return false;
             }
-            var ra = a._rb;
-            var rb = b._rb;
             if (ra == null || rb == null)
             {
                 return ra != null || rb != null;
