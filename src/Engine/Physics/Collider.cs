@@ -74,6 +74,7 @@ public abstract class Collider : Behaviour
     // The range in world space while parked, and the frame's version it was worked out for.
     internal Jitter2.LinearMath.JBoundingBox _rangeWorld;
     internal int _rangeFrameVersion;
+    internal bool _rangeWorldValid;
 
     /// <summary>
     /// Declares where a static collider (one without a rigid body) can go: until <paramref name="frame"/> (or anything
@@ -91,8 +92,15 @@ public abstract class Collider : Behaviour
             return;
         }
         PhysicsWorld.OnMotionRangeChanged(this);
+        if (_rangeFrame != frame)
+        {
+            // Room on the frame's follower list for this collider while it waits there, so parking allocates nothing.
+            var followers = frame._physicsFollowerList ??= new List<Component>(1);
+            followers.Capacity = Math.Max(followers.Capacity, followers.Count) + 1;
+        }
         _rangeFrame = frame;
         _rangeBox = boundsInFrame;
+        _rangeWorldValid = false;
     }
 
     /// <summary>Forgets the declared motion range: the collider follows its own transform again.</summary>

@@ -92,8 +92,39 @@ internal static partial class PhysicsWorld
                 EngineLog.Error($"Rigidbody on {rb.Name}: could not compute its mass ({ex.Message}); kept the previous one");
             }
             ApplyMaterial(rb);
+            // Its shapes changed: new ones start out tracked.
+            TrackShapes(rb);
         }
         s_massDirty.Clear();
+    }
+
+    /// <summary>
+    /// A dormant body is not moved in the world, so the tree need not look at its shapes every step; the shapes of
+    /// every other body are tracked. Ragdoll limbs are dormant most of a race: about forty shapes a step.
+    /// </summary>
+    private static void TrackShapes(Rigidbody rb)
+    {
+        var body = rb._jbody;
+        if (body == null || s_world == null)
+        {
+            return;
+        }
+        bool dormant = IsDormant(rb);
+        var tree = s_world.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            bool active = tree.IsActive(shape);
+            if (dormant && active)
+            {
+                tree.DeactivateProxy(shape);
+            }
+            else if (!dormant && !active)
+            {
+                tree.ActivateProxy(shape);
+            }
+        }
     }
 
     private static void ApplyMaterial(Rigidbody rb)

@@ -177,6 +177,7 @@ internal static partial class PhysicsWorld
         {
             return;
         }
+        TrackShapes(rb);
         QueueSync(rb);
         var colliders = rb._colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -252,6 +253,7 @@ internal static partial class PhysicsWorld
             rb._hasLastKinematicPosition = true;
             rb._handedOnVelocity = Vector3.Zero;
             ApplySettings(rb);
+            TrackShapes(rb);
         }
         else
         {
@@ -265,6 +267,7 @@ internal static partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             rb._hasLastKinematicPosition = false;
             rb._handedOnVelocity = Vector3.Zero;
+            TrackShapes(rb);
             MarkMassDirty(rb);
         }
     }

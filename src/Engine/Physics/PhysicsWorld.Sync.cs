@@ -268,19 +268,21 @@ internal static partial class PhysicsWorld
     private static JBoundingBox RangeWorld(Collider c)
     {
         var frame = c._rangeFrame!;
-        if (c._rangeFrameVersion != frame.Version || c._rangeWorld.Max.X < c._rangeWorld.Min.X)
+        if (c._rangeFrameVersion != frame.Version || !c._rangeWorldValid)
         {
             var b = c._rangeBox.Transformed(frame.LocalToWorldMatrix);
             c._rangeWorld = new JBoundingBox(b.Min.ToJ(), b.Max.ToJ());
             c._rangeFrameVersion = frame.Version;
+            c._rangeWorldValid = true;
         }
         return c._rangeWorld;
     }
 
-    // Within the range, give or take the rounding of the boxes' corners.
+    // Within the range, give or take the rounding of the boxes' corners (the box tested carries a millimetre of room
+    // already). Far less than the unit the near boxes reach past every body.
     private static bool InsideRange(in JBoundingBox box, in JBoundingBox range)
     {
-        var pad = new JVector(1e-3f);
+        var pad = new JVector(1e-2f);
         return Inside(in box, new JBoundingBox(range.Min - pad, range.Max + pad));
     }
 
@@ -478,7 +480,7 @@ internal static partial class PhysicsWorld
         if (c._registered && c._shape != null)
         {
             Follow(c);
-            if (parked && c._shape != null && c._rangeFrame != null && c._rangeFrameVersion == c._rangeFrame.Version)
+            if (parked && c._shape != null && c._rangeFrame != null && c._rangeWorldValid && c._rangeFrameVersion == c._rangeFrame.Version)
             {
                 if (!InsideRange(c._shape.WorldBoundingBox, in c._rangeWorld))
                 {

@@ -207,4 +207,55 @@ public sealed class MotionRangeTests : PhysicsScene
         Assert.Empty(piece.Transform._physicsFollowerList!);
         Assert.False(Parked(block));
     }
+
+    [Fact]
+    public void Parking_on_a_new_piece_and_bringing_back_allocate_nothing()
+    {
+        // A ball flying to and fro above a row of growing blocks on one piece, near enough to bring them back as it
+        // passes (it never touches them), parking them again behind it.
+        var ball = Ball("Ball", new Vector3(-20f, 5.5f, 0f), gravity: false);
+        List<Transform> Row()
+        {
+            var piece = new GameObject("Piece");
+            var pivots = new List<Transform>();
+            for (int i = 0; i < 8; i++)
+            {
+                var pivot = new GameObject("Pivot " + i, piece.Transform);
+                pivot.Transform.LocalPosition = new Vector3(i * 3f, 0f, 0f);
+                var block = new GameObject("Block " + i, pivot.Transform).AddComponent<BoxCollider>();
+                block.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+                block.SetMotionRange(piece.Transform, new Bounds(new Vector3(i * 3f, 2f, 0f), new Vector3(0.5f, 2f, 0.5f)));
+                pivots.Add(pivot.Transform);
+            }
+            Host.Step();
+            return pivots;
+        }
+        long Roll(List<Transform> pivots)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 200; frame++)
+            {
+                ball.Velocity = new Vector3(frame < 100 ? 40f : -40f, 0f, 0f);
+                foreach (var pivot in pivots)
+                {
+                    pivot.LocalScale = new Vector3(1f, 1f + 2f * MathF.Abs(MathF.Sin(frame * 0.05f)), 1f);
+                }
+                Host.Step();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The first rows warm the world up (the library's tree keeps room for the nodes freed); the next is built as
+        // a new course would be, then raced past.
+        for (int i = 0; i < 2; i++)
+        {
+            var old = Row();
+            Roll(old);
+            EngineObject.Destroy(old[0].Parent!.GameObject);
+        }
+        var second = Row();
+        long parks = PhysicsWorld.s_parks, unparks = PhysicsWorld.s_unparks;
+        Assert.Equal(0, Roll(second));
+        Assert.True(PhysicsWorld.s_parks > parks && PhysicsWorld.s_unparks > unparks);
+    }
 }
