@@ -57,6 +57,11 @@ public abstract class Collider : Behaviour
     /// <summary>While deferred: the box around both where the world has it and where its transform has it.</summary>
     internal Jitter2.LinearMath.JBoundingBox _deferredBox;
 
+    // Whether the collider has an entry in the deferred list (deferred, or brought in since the list was last
+    // sorted), and that entry's place while the list is sorted.
+    internal bool _inDeferredList;
+    internal int _deferredAt = -1;
+
     // The rotation the deferred box's axes were last worked out for, and those axes with their signs dropped.
     internal Quaternion _deferredRotation;
     internal Matrix4x4 _deferredAxes;

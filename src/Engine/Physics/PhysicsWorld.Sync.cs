@@ -216,13 +216,7 @@ internal static partial class PhysicsWorld
         {
             return false;
         }
-        c._deferredBox = both;
-        s_deferredSorted = false;
-        if (!c._deferred)
-        {
-            c._deferred = true;
-            s_deferred.Add(c);
-        }
+        Defer(c, in both);
         return true;
     }
 
@@ -248,13 +242,7 @@ internal static partial class PhysicsWorld
         {
             return false;
         }
-        c._deferredBox = both;
-        s_deferredSorted = false;
-        if (!c._deferred)
-        {
-            c._deferred = true;
-            s_deferred.Add(c);
-        }
+        Defer(c, in both);
         c._parked = true;
         s_parks++;
         s_parkedCount++;
@@ -399,6 +387,39 @@ internal static partial class PhysicsWorld
     private static bool s_deferredSorted = true;
     private static float s_deferredWidth;
 
+    /// <summary>
+    /// Leaves a collider out of step with the given box. A collider already in the list keeps its place there while
+    /// its new box keeps the order (an obstacle that grows moves its box little from one look to the next), so the
+    /// list is sorted again only when the order breaks or a collider joins it.
+    /// </summary>
+    private static void Defer(Collider c, in JBoundingBox box)
+    {
+        c._deferredBox = box;
+        c._deferred = true;
+        var list = s_deferred;
+        if (!c._inDeferredList)
+        {
+            c._inDeferredList = true;
+            c._deferredAt = -1;
+            list.Add(c);
+            s_deferredSorted = false;
+            return;
+        }
+        if (!s_deferredSorted)
+        {
+            return;
+        }
+        int at = c._deferredAt;
+        float x = box.Min.X;
+        if (at < 0 || at >= list.Count || list[at] != c || (at > 0 && list[at - 1]._deferredBox.Min.X > x)
+            || (at + 1 < list.Count && x > list[at + 1]._deferredBox.Min.X))
+        {
+            s_deferredSorted = false;
+            return;
+        }
+        s_deferredWidth = MathF.Max(s_deferredWidth, box.Max.X - box.Min.X);
+    }
+
     /// <summary>Drops the entries no longer deferred and puts the rest in order of their boxes' lowest x.</summary>
     private static void SortDeferred()
     {
@@ -415,6 +436,8 @@ internal static partial class PhysicsWorld
                     Unpark(c);
                 }
                 c._deferred = false;
+                c._inDeferredList = false;
+                c._deferredAt = -1;
                 continue;
             }
             width = MathF.Max(width, c._deferredBox.Max.X - c._deferredBox.Min.X);
@@ -428,6 +451,10 @@ internal static partial class PhysicsWorld
             list[at] = c;
         }
         list.RemoveRange(kept, list.Count - kept);
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i]._deferredAt = i;
+        }
         s_deferredWidth = width;
         s_deferredSorted = true;
     }
@@ -469,9 +496,8 @@ internal static partial class PhysicsWorld
 
     private static void FollowNow(Collider c)
     {
+        // Left in its place in the list, whose order it keeps, until a sort drops it.
         c._deferred = false;
-        // Left in the list until the next sort drops it, so the order holds.
-        s_deferredSorted = false;
         bool parked = c._parked;
         if (parked)
         {
@@ -612,6 +638,8 @@ internal static partial class PhysicsWorld
             // The followers lists are dropped with the world.
             c._deferred = false;
             c._parked = false;
+            c._inDeferredList = false;
+            c._deferredAt = -1;
         }
         s_parkedCount = 0;
         s_deferred.Clear();
