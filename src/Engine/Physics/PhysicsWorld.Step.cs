@@ -25,11 +25,9 @@ internal static partial class PhysicsWorld
             Compact();
             Sync();
             SyncDeferred(all: false);
-            TrackKinematic(dt);
-            RememberPositions();
+            BeforeStep(dt);
             world.Step(dt, false);
-            LimitSpeeds(dt);
-            WriteBack();
+            WriteBack(dt);
             FindTriggerEnters(world);
         }
         catch (Exception ex)
@@ -106,18 +104,28 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>A kinematic body moved by its transform hands its speed on when it turns dynamic (a ragdoll's release).</summary>
-    private static void TrackKinematic(float dt)
+    /// <summary>
+    /// One pass over the bodies before the step: a kinematic body moved by its transform keeps the speed it hands on
+    /// when it turns dynamic (a ragdoll's release), a dynamic one its pose, for the caps after the step.
+    /// </summary>
+    private static void BeforeStep(float dt)
     {
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];
-            if (rb?._jbody == null || !rb.IsKinematic)
+            var body = rb?._jbody;
+            if (body == null)
             {
                 continue;
             }
+            if (!rb!.IsKinematic)
+            {
+                rb._preStepPosition = body.Position.ToV();
+                rb._preStepRotation = body.Orientation.ToQ();
+                continue;
+            }
             // A dormant body is not moved in the world: its speed comes from its transform.
-            var pos = IsDormant(rb) ? rb._transform!.Position : rb._jbody.Position.ToV();
+            var pos = IsDormant(rb) ? rb._transform!.Position : body.Position.ToV();
             if (rb._hasLastKinematicPosition && dt > 0f)
             {
                 var v = (pos - rb._lastKinematicPosition) / dt;
@@ -158,59 +166,38 @@ internal static partial class PhysicsWorld
     /// </summary>
     public const float MaxSpeed = 50f;
 
-    private static void RememberPositions()
-    {
-        for (int i = 0; i < s_bodies.Count; i++)
-        {
-            var rb = s_bodies[i];
-            if (rb?._jbody != null && !rb.IsKinematic)
-            {
-                rb._preStepPosition = rb._jbody.Position.ToV();
-                rb._preStepRotation = rb._jbody.Orientation.ToQ();
-            }
-        }
-    }
-
-    private static void LimitSpeeds(float dt)
+    /// <summary>Caps a dynamic body's move and speed after the step, and puts it back where it was if the step broke its pose.</summary>
+    private static void LimitSpeed(Rigidbody rb, RigidBody body, float dt)
     {
         float maxMove = MaxSpeed * dt;
-        for (int i = 0; i < s_bodies.Count; i++)
+        var pos = body.Position.ToV();
+        var q = body.Orientation;
+        if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)
+            || !float.IsFinite(body.Velocity.X + body.Velocity.Y + body.Velocity.Z))
         {
-            var rb = s_bodies[i];
-            var body = rb?._jbody;
-            if (body == null || rb!.IsKinematic)
+            // A solver failure in a rare contact: back to where it stood, at rest, rather than spreading the fault.
+            body.Position = rb._preStepPosition.ToJ();
+            body.Orientation = rb._preStepRotation.ToJ();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            if (!rb._reportedInvalidPose)
             {
-                continue;
+                rb._reportedInvalidPose = true;
+                EngineLog.Warning($"The physics step left the body of {rb.GameObject.Name} without a valid pose; it was put back, at rest");
             }
-            var pos = body.Position.ToV();
-            var q = body.Orientation;
-            if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)
-                || !float.IsFinite(body.Velocity.X + body.Velocity.Y + body.Velocity.Z))
-            {
-                // A solver failure in a rare contact: back to where it stood, at rest, rather than spreading the fault.
-                body.Position = rb._preStepPosition.ToJ();
-                body.Orientation = rb._preStepRotation.ToJ();
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                if (!rb._reportedInvalidPose)
-                {
-                    rb._reportedInvalidPose = true;
-                    EngineLog.Warning($"The physics step left the body of {rb.GameObject.Name} without a valid pose; it was put back, at rest");
-                }
-                continue;
-            }
-            var move = pos - rb._preStepPosition;
-            float length = move.Length();
-            if (length > maxMove && float.IsFinite(length))
-            {
-                body.Position = (rb._preStepPosition + move * (maxMove / length)).ToJ();
-            }
-            var v = body.Velocity.ToV();
-            float speed = v.Length();
-            if (speed > MaxSpeed && float.IsFinite(speed))
-            {
-                body.Velocity = (v * (MaxSpeed / speed)).ToJ();
-            }
+            return;
+        }
+        var move = pos - rb._preStepPosition;
+        float length = move.Length();
+        if (length > maxMove && float.IsFinite(length))
+        {
+            body.Position = (rb._preStepPosition + move * (maxMove / length)).ToJ();
+        }
+        var v = body.Velocity.ToV();
+        float speed = v.Length();
+        if (speed > MaxSpeed && float.IsFinite(speed))
+        {
+            body.Velocity = (v * (MaxSpeed / speed)).ToJ();
         }
     }
 }

@@ -832,8 +832,11 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>Dynamic bodies write their poses to their transforms, outer bodies before the bodies inside them.</summary>
-    private static void WriteBack()
+    /// <summary>
+    /// Dynamic bodies get their move and speed capped, then write their poses to their transforms, outer bodies
+    /// before the bodies inside them.
+    /// </summary>
+    private static void WriteBack(float dt)
     {
         var list = s_writeBack;
         list.Clear();
@@ -842,12 +845,19 @@ internal static partial class PhysicsWorld
             var rb = s_bodies[i];
             if (rb?._jbody != null && !rb.IsKinematic)
             {
-                int depth = 0;
-                for (var p = rb._transform!.Parent; p != null; p = p.Parent)
+                LimitSpeed(rb, rb._jbody, dt);
+                // The depth changes only with a parent.
+                if (rb._depthAt != Transform.s_reparents)
                 {
-                    depth++;
+                    int d = 0;
+                    for (var p = rb._transform!.Parent; p != null; p = p.Parent)
+                    {
+                        d++;
+                    }
+                    rb._depth = d;
+                    rb._depthAt = Transform.s_reparents;
                 }
-                rb._depth = depth;
+                int depth = rb._depth;
                 // Insertion keeps registration order within a depth.
                 int at = list.Count;
                 list.Add(rb);

@@ -101,6 +101,7 @@ public sealed class Rigidbody : Component
     internal bool _reportedInvalidPose;
     internal bool _hasLastKinematicPosition;
     internal int _depth;
+    internal long _depthAt = -1;
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass
