@@ -56,7 +56,10 @@ public sealed class Obstacle : Behaviour
         // The loop's scales along y lie between these; the boxes' corners move linearly with it, so the hull of the
         // boxes at these scales holds every box on the way.
         Span<float> ys = stackalloc float[] { scale.Y, _startYScale, _height * s, _startYScale * s };
-        foreach (var box in GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        var boxes = s_boxes;
+        boxes.Clear();
+        Gather(Transform, boxes);
+        foreach (var box in boxes)
         {
             if (box.IsTrigger)
             {
@@ -80,6 +83,19 @@ public sealed class Obstacle : Behaviour
             // A hair of room for the rounding of the tweened scales.
             var pad = new Vector3(0.01f);
             box.SetMotionRange(frame, new Bounds((min + max) * 0.5f, (max - min) * 0.5f + pad));
+        }
+        boxes.Clear();
+    }
+
+    // The boxes below an obstacle, gathered without allocating (obstacles start as a race begins).
+    private static readonly List<BoxCollider> s_boxes = new(4);
+
+    private static void Gather(Transform t, List<BoxCollider> boxes)
+    {
+        t.GameObject.GetComponents(boxes);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Gather(t.GetChild(i), boxes);
         }
     }
 
