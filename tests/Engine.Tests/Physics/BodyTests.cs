@@ -248,4 +248,40 @@ public sealed class BodyTests : PhysicsScene
         Assert.Equal(7, errors.Count);
         Assert.Contains(errors, e => e.Contains("BallSocketJoint on Loose needs a Rigidbody"));
     }
+
+    public enum Waking
+    {
+        TouchesBodies,
+        TurnsDynamic,
+    }
+
+    /// <summary>
+    /// A dormant body (kinematic, touching static colliders only) is not moved in the world while its transform is:
+    /// once it wakes, rays and bodies meet it where its transform is, and no longer where it slept.
+    /// </summary>
+    [Theory]
+    [InlineData(Waking.TouchesBodies)]
+    [InlineData(Waking.TurnsDynamic)]
+    public void A_dormant_body_is_met_where_it_was_carried_once_it_wakes(Waking how)
+    {
+        var limb = Ball("Limb", new Vector3(0f, 5f, 0f), gravity: false);
+        limb.IsKinematic = true;
+        limb.StaticContactsOnly = true;
+        Host.Step(3);
+
+        limb.Transform.Position = new Vector3(6f, 5f, 0f);
+        Host.Step(3);
+        if (how == Waking.TouchesBodies)
+        {
+            limb.StaticContactsOnly = false;
+        }
+        else
+        {
+            limb.IsKinematic = false;
+        }
+        Host.Step();
+        Assert.True(PhysicsApi.Raycast(new Vector3(6f, 9f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(limb.GameObject, hit.GameObject);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0f, 9f, 0f), -Vector3.UnitY, 10f, out _));
+    }
 }
