@@ -34,8 +34,23 @@ public sealed class Transform : Component
     private bool _localMatrixStale = true;
     private bool _rotationDirty = true;
 
-    /// <summary>Bumped on every change of this transform or an ancestor, so followers (colliders, renderers) can tell.</summary>
-    public int Version { get; private set; }
+    private int _version;
+
+    /// <summary>
+    /// Changes when this transform or an ancestor changes, so followers (colliders, renderers) that keep the value
+    /// they last read can tell: it differs from every value read before such a change.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_quiet)
+            {
+                Unquiet();
+            }
+            return _version;
+        }
+    }
 
     /// <summary>The parent transform (none for a root); setting it keeps the world placement.</summary>
     public Transform? Parent
@@ -138,6 +153,7 @@ public sealed class Transform : Component
         _parent = parent;
         s_reparents++;
         parent?._children.Add(this);
+        Unquiet();
         if (parent != null)
         {
             var slot = parent.GameObject.Slot;
@@ -178,6 +194,7 @@ public sealed class Transform : Component
         _parent = parent;
         s_reparents++;
         parent._children.Add(this);
+        Unquiet();
         MarkDirty();
     }
 
@@ -395,8 +412,22 @@ public sealed class Transform : Component
     /// </summary>
     internal int LocalVersion { get; private set; }
 
+    private int _followers;
+
     /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
-    internal int _physicsFollowers;
+    internal int _physicsFollowers
+    {
+        get => _followers;
+        set
+        {
+            _followers = value;
+            if (_quiet)
+            {
+                // A follower must hear of every move from now on.
+                Unquiet();
+            }
+        }
+    }
 
     /// <summary>
     /// The colliders and bodies that follow this transform, in joining order (made when the first joins), so the sync
@@ -416,18 +447,43 @@ public sealed class Transform : Component
     /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
     internal static long s_reparents;
 
+    // A quiet transform is one that a move or a scale from above would leave as it is: it and everything below
+    // it wait for their world values to be worked out again, nobody has read their versions since the last bump,
+    // and no physics follower sits there. An obstacle a tween scales each frame thus touches its pivot and its
+    // block, not the visual parts under the block that nothing looks at between two writes.
+    // A quiet transform's ancestors know it through _childrenQuiet; reading it or placing a follower there makes it
+    // and its ancestors loud again.
+    private bool _quiet;
+
+    /// <summary>Every child is quiet, so a move or a scale need not walk down to them.</summary>
+    private bool _childrenQuiet;
+
+    private void Unquiet()
+    {
+        _quiet = false;
+        for (var p = _parent; p != null && p._childrenQuiet; p = p._parent)
+        {
+            p._childrenQuiet = false;
+            p._quiet = false;
+        }
+    }
+
     private void MarkDirty(bool rotated = true)
     {
         LocalVersion++;
+        ChangeCount++;
         _localMatrixStale = true;
         MarkWorldDirty(rotated);
     }
 
     private void MarkWorldDirty(bool rotated)
     {
-        Version++;
-        ChangeCount++;
-        if (_physicsFollowers > 0 && !_physicsMoved)
+        if (_quiet && !rotated)
+        {
+            return;
+        }
+        _version++;
+        if (_followers > 0 && !_physicsMoved)
         {
             _physicsMoved = true;
             s_physicsMoved.Add(this);
@@ -436,16 +492,20 @@ public sealed class Transform : Component
         {
             _rotationDirty = true;
         }
-        var children = _children;
-        if (_worldDirty && children.Count == 0)
-        {
-            return;
-        }
         _worldDirty = true;
-        for (int i = 0; i < children.Count; i++)
+        if (rotated || !_childrenQuiet)
         {
-            children[i].MarkWorldDirty(rotated);
+            var children = _children;
+            bool allQuiet = true;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                c.MarkWorldDirty(rotated);
+                allQuiet &= c._quiet;
+            }
+            _childrenQuiet = allQuiet;
         }
+        _quiet = _childrenQuiet && _followers == 0;
     }
 
     private void UpdateWorld()
@@ -453,6 +513,10 @@ public sealed class Transform : Component
         if (!_worldDirty)
         {
             return;
+        }
+        if (_quiet)
+        {
+            Unquiet();
         }
         if (_localMatrixStale)
         {

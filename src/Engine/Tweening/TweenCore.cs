@@ -99,6 +99,14 @@ internal sealed class TweenCore
     /// <summary>The target when it is an engine object, checked for destruction at each update.</summary>
     private EngineObject? _watched;
 
+    /// <summary>
+    /// The destruction count at which every watched object (a sequence's: its children's too) was last seen alive;
+    /// while no object has been destroyed since, they all still are and the check is skipped.
+    /// </summary>
+    private long _aliveAt = NotSeenAlive;
+
+    private const long NotSeenAlive = -1;
+
     internal Transform? Transform;
     internal Rendering.Material? Material;
     internal Delegate? Getter;
@@ -132,13 +140,18 @@ internal sealed class TweenCore
         {
             _target = value;
             _watched = value as EngineObject;
+            _aliveAt = NotSeenAlive;
         }
     }
 
     /// <summary>A sequence's children; empty (and shared) for other tweens.</summary>
     internal List<SequenceItem> Items => _items ?? s_noItems;
 
-    internal void AddItem(SequenceItem item) => (_items ??= new List<SequenceItem>()).Add(item);
+    internal void AddItem(SequenceItem item)
+    {
+        (_items ??= new List<SequenceItem>()).Add(item);
+        _aliveAt = NotSeenAlive;
+    }
 
     /// <summary>Length of one loop including the delay, for a tween laid out in a sequence.</summary>
     internal double SlotLength => Delay + (double)Duration * Math.Max(Loops, 1);
@@ -165,6 +178,7 @@ internal sealed class TweenCore
         SequenceLoop = 0;
         SequencePosition = 0;
         Consumed = 0;
+        _aliveAt = NotSeenAlive;
     }
 
     /// <summary>
@@ -204,6 +218,7 @@ internal sealed class TweenCore
         Completed = null;
         Owner = null;
         _items?.Clear();
+        _aliveAt = NotSeenAlive;
     }
 
     internal static float SanitizeSeconds(float seconds, string what)
@@ -218,10 +233,20 @@ internal sealed class TweenCore
 
     /// <summary>True once the target or the written transform has been destroyed (for a sequence, any child's).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TargetGone()
-        => (_watched != null && _watched.IsDestroyed)
+    internal bool TargetGone() => _aliveAt != EngineObject.s_destructions && CheckTargets();
+
+    private bool CheckTargets()
+    {
+        long now = EngineObject.s_destructions;
+        if ((_watched != null && _watched.IsDestroyed)
             || (Transform != null && Transform.IsDestroyed)
-            || (_items != null && ChildTargetGone());
+            || (_items != null && ChildTargetGone()))
+        {
+            return true;
+        }
+        _aliveAt = now;
+        return false;
+    }
 
     private bool ChildTargetGone()
     {
