@@ -435,8 +435,22 @@ public sealed class Transform : Component
     /// </summary>
     internal List<Component>? _physicsFollowerList;
 
+    private bool _queuedForPhysics;
+
     /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
-    internal bool _physicsMoved;
+    internal bool _physicsMoved
+    {
+        get => _queuedForPhysics;
+        set
+        {
+            _queuedForPhysics = value;
+            if (!value && _quiet)
+            {
+                // Taken off the queue: the next move must put it back.
+                Unquiet();
+            }
+        }
+    }
 
     /// <summary>
     /// Transforms with physics followers that changed (themselves or through an ancestor) since the physics world
@@ -449,22 +463,31 @@ public sealed class Transform : Component
 
     // A quiet transform is one that a move or a scale from above would leave as it is: it and everything below
     // it wait for their world values to be worked out again, nobody has read their versions since the last bump,
-    // and no physics follower sits there. An obstacle a tween scales each frame thus touches its pivot and its
-    // block, not the visual parts under the block that nothing looks at between two writes.
-    // A quiet transform's ancestors know it through _childrenQuiet; reading it or placing a follower there makes it
-    // and its ancestors loud again.
+    // and each one that physics follows already waits in the physics queue. A turned-quiet one also waits for its
+    // world rotation, so a turn from above leaves it as it is too. An obstacle a tween scales each frame thus
+    // touches its pivot and what physics looks at, not the visual parts under its block that nothing reads between
+    // two writes, and a rig posed each frame does not walk the limbs nothing looked at since the last pose.
+    // Ancestors know it through the children flags; reading a transform, placing a follower there or taking it off
+    // the physics queue makes it and its ancestors loud again.
     private bool _quiet;
+    private bool _quietTurned;
 
     /// <summary>Every child is quiet, so a move or a scale need not walk down to them.</summary>
     private bool _childrenQuiet;
 
+    /// <summary>Every child is turned-quiet, so no change at all need walk down to them.</summary>
+    private bool _childrenQuietTurned;
+
     private void Unquiet()
     {
         _quiet = false;
+        _quietTurned = false;
         for (var p = _parent; p != null && p._childrenQuiet; p = p._parent)
         {
             p._childrenQuiet = false;
+            p._childrenQuietTurned = false;
             p._quiet = false;
+            p._quietTurned = false;
         }
     }
 
@@ -478,14 +501,14 @@ public sealed class Transform : Component
 
     private void MarkWorldDirty(bool rotated)
     {
-        if (_quiet && !rotated)
+        if (rotated ? _quietTurned : _quiet)
         {
             return;
         }
         _version++;
-        if (_followers > 0 && !_physicsMoved)
+        if (_followers > 0 && !_queuedForPhysics)
         {
-            _physicsMoved = true;
+            _queuedForPhysics = true;
             s_physicsMoved.Add(this);
         }
         if (rotated)
@@ -493,19 +516,23 @@ public sealed class Transform : Component
             _rotationDirty = true;
         }
         _worldDirty = true;
-        if (rotated || !_childrenQuiet)
+        if (rotated ? !_childrenQuietTurned : !_childrenQuiet)
         {
             var children = _children;
             bool allQuiet = true;
+            bool allTurned = true;
             for (int i = 0; i < children.Count; i++)
             {
                 var c = children[i];
                 c.MarkWorldDirty(rotated);
                 allQuiet &= c._quiet;
+                allTurned &= c._quietTurned;
             }
             _childrenQuiet = allQuiet;
+            _childrenQuietTurned = allTurned;
         }
-        _quiet = _childrenQuiet && _followers == 0;
+        _quiet = _childrenQuiet && (_followers == 0 || _queuedForPhysics);
+        _quietTurned = _quiet && _rotationDirty && _childrenQuietTurned;
     }
 
     private void UpdateWorld()

@@ -118,8 +118,10 @@ internal sealed class TweenCore
     internal TweenCore? Owner;
 
     // Sequence state: children laid out on a timeline, the current loop and the position in it.
-    private static readonly List<SequenceItem> s_noItems = new();
-    private List<SequenceItem>? _items;
+    // Kept as a bare array (not a list) so a frame's walk over the children takes one hop fewer; the storage stays
+    // with the pooled core for the next sequence.
+    private SequenceItem[]? _items;
+    private int _itemCount;
     internal int SequenceLoop;
     internal double SequencePosition;
     internal double Consumed;
@@ -144,12 +146,16 @@ internal sealed class TweenCore
         }
     }
 
-    /// <summary>A sequence's children; empty (and shared) for other tweens.</summary>
-    internal List<SequenceItem> Items => _items ?? s_noItems;
+    /// <summary>A sequence's children; empty for other tweens.</summary>
+    internal ReadOnlySpan<SequenceItem> Items => new(_items, 0, _itemCount);
 
     internal void AddItem(SequenceItem item)
     {
-        (_items ??= new List<SequenceItem>()).Add(item);
+        if (_items == null || _itemCount == _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(4, _itemCount * 2));
+        }
+        _items[_itemCount++] = item;
         _aliveAt = NotSeenAlive;
     }
 
@@ -217,7 +223,11 @@ internal sealed class TweenCore
         Call = null;
         Completed = null;
         Owner = null;
-        _items?.Clear();
+        if (_itemCount > 0)
+        {
+            Array.Clear(_items!, 0, _itemCount);
+            _itemCount = 0;
+        }
         _aliveAt = NotSeenAlive;
     }
 
@@ -240,7 +250,7 @@ internal sealed class TweenCore
         long now = EngineObject.s_destructions;
         if ((_watched != null && _watched.IsDestroyed)
             || (Transform != null && Transform.IsDestroyed)
-            || (_items != null && ChildTargetGone()))
+            || (_itemCount > 0 && ChildTargetGone()))
         {
             return true;
         }
@@ -250,8 +260,8 @@ internal sealed class TweenCore
 
     private bool ChildTargetGone()
     {
-        var items = _items!;
-        for (int i = 0; i < items.Count; i++)
+        var items = Items;
+        for (int i = 0; i < items.Length; i++)
         {
             if (items[i].Tween.TargetGone())
             {
@@ -704,7 +714,7 @@ internal sealed class TweenCore
     private void Rewind()
     {
         var items = Items;
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (int i = items.Length - 1; i >= 0; i--)
         {
             var c = items[i].Tween;
             c.WriteStart();
@@ -719,7 +729,7 @@ internal sealed class TweenCore
         var items = Items;
         if (forward)
         {
-            for (int i = 0; i < items.Count; i++)
+            for (int i = 0; i < items.Length; i++)
             {
                 var item = items[i];
                 if (item.At > position + Eps)
@@ -744,7 +754,7 @@ internal sealed class TweenCore
         }
         else
         {
-            for (int i = items.Count - 1; i >= 0; i--)
+            for (int i = items.Length - 1; i >= 0; i--)
             {
                 var item = items[i];
                 if (item.At + item.Length < position - Eps)
@@ -767,7 +777,7 @@ internal sealed class TweenCore
     internal void CompleteChildren()
     {
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
             var c = items[i].Tween;
             if (c.CycleDone)
@@ -820,7 +830,7 @@ internal sealed class TweenCore
     internal void MarkChildren(TweenState state)
     {
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
             items[i].Tween.State = state;
         }
