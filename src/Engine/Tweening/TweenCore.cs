@@ -122,6 +122,11 @@ internal sealed class TweenCore
     // with the pooled core for the next sequence.
     private SequenceItem[]? _items;
     private int _itemCount;
+
+    // Going forward, every child before _firstPending has reached its end in this loop, and _pendingAt is where the
+    // first one that has not starts: a frame before it (the sequence's interval) looks at no child at all.
+    private int _firstPending;
+    private double _pendingAt = double.PositiveInfinity;
     internal int SequenceLoop;
     internal double SequencePosition;
     internal double Consumed;
@@ -157,6 +162,13 @@ internal sealed class TweenCore
         }
         _items[_itemCount++] = item;
         _aliveAt = NotSeenAlive;
+        SetFirstPending(_firstPending);
+    }
+
+    private void SetFirstPending(int index)
+    {
+        _firstPending = index;
+        _pendingAt = index < _itemCount ? _items![index].At : double.PositiveInfinity;
     }
 
     /// <summary>Length of one loop including the delay, for a tween laid out in a sequence.</summary>
@@ -184,6 +196,7 @@ internal sealed class TweenCore
         SequenceLoop = 0;
         SequencePosition = 0;
         Consumed = 0;
+        SetFirstPending(0);
         _aliveAt = NotSeenAlive;
     }
 
@@ -228,6 +241,7 @@ internal sealed class TweenCore
             Array.Clear(_items!, 0, _itemCount);
             _itemCount = 0;
         }
+        SetFirstPending(0);
         _aliveAt = NotSeenAlive;
     }
 
@@ -721,15 +735,20 @@ internal sealed class TweenCore
             c.Elapsed = 0;
             c.CycleDone = false;
         }
+        SetFirstPending(0);
     }
 
     /// <summary>Moves the children to a timeline position, running the completion of each child that reaches its end going forward.</summary>
     private void DriveTo(double position, bool forward)
     {
-        var items = Items;
         if (forward)
         {
-            for (int i = 0; i < items.Length; i++)
+            if (_pendingAt > position + Eps)
+            {
+                return;
+            }
+            var items = Items;
+            for (int i = _firstPending; i < items.Length; i++)
             {
                 var item = items[i];
                 if (item.At > position + Eps)
@@ -744,6 +763,10 @@ internal sealed class TweenCore
                 if (c.GoTo(Math.Min(position - item.At, item.Length)))
                 {
                     c.CycleDone = true;
+                    if (i == _firstPending)
+                    {
+                        SetFirstPending(i + 1);
+                    }
                     c.RunCallbacks();
                     if (State != TweenState.Active)
                     {
@@ -754,6 +777,7 @@ internal sealed class TweenCore
         }
         else
         {
+            var items = Items;
             for (int i = items.Length - 1; i >= 0; i--)
             {
                 var item = items[i];
@@ -769,6 +793,10 @@ internal sealed class TweenCore
                 }
                 c.GoTo(local);
                 c.CycleDone = false;
+                if (i < _firstPending)
+                {
+                    SetFirstPending(i);
+                }
             }
         }
     }

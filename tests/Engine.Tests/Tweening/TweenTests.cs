@@ -370,6 +370,19 @@ public sealed class TweenTests : IDisposable
             new Check(60, 1f), new Check(90, 2f), new Check(120, 3f, 0), new Check(150, 2f), new Check(180, 1f),
             new Check(210, 0.5f, 0, true), new Check(240, 0f, 1, false)),
 
+        ["yoyo sequence runs its tweens' completions again on each forward pass, none going back"] = new(ctx =>
+            {
+                ctx.Probe = () => ctx.X;
+                ctx.Tween = Tween.Sequence()
+                    .AppendInterval(0.25f)
+                    .Append(ctx.Lin(1f, 0.5f).OnComplete(ctx.Hit))
+                    .Append(ctx.Lin(3f, 0.5f).OnComplete(ctx.Hit))
+                    .SetLoops(3, LoopType.Yoyo);
+            },
+            new Check(15, 0f, 0), new Check(45, 1f, 1), new Check(75, 3f, 2), new Check(90, 2f, 2), new Check(105, 1f, 2),
+            new Check(135, 0f, 2), new Check(150, 0f, 2), new Check(165, 0f, 2), new Check(180, 0.5f, 2), new Check(195, 1f, 3, true),
+            new Check(210, 2f, 3, true), new Check(225, 3f, 4, false)),
+
         ["tweens in a sequence are driven by it: pausing it holds them"] = new(ctx =>
             {
                 ctx.Probe = () => ctx.X;
