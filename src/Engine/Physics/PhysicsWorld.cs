@@ -135,6 +135,7 @@ internal static partial class PhysicsWorld
                 rb._pendingCreate = false;
                 rb._massDirty = false;
                 rb._syncQueued = false;
+                rb._shapesUntracked = false;
                 if (rb._transform != null)
                 {
                     rb._transform._physicsFollowers = 0;
