@@ -226,7 +226,7 @@ internal static class JitterTuning
         {
             "sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "handleToIsland",
             "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters",
-            "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
+            "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs", "inactivateIslands",
         };
         foreach (var name in worldLists)
         {
@@ -252,7 +252,7 @@ internal static class JitterTuning
         _ = EqualityComparer<long>.Default.Equals(0, 1);
         try
         {
-            using var scratch = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = false };
+            using var scratch = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = true };
             var floor = scratch.CreateRigidBody();
             floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(20f, 1f, 4f));
             floor.MotionType = MotionType.Static;
@@ -260,6 +260,7 @@ internal static class JitterTuning
             for (int i = 0; i < 6; i++)
             {
                 var body = scratch.CreateRigidBody();
+                body.DeactivationTime = PhysicsWorld.NeverSleep;
                 body.AddShape(i % 3 == 0 ? new Jitter2.Collision.Shapes.CapsuleShape(0.3f, 1f)
                     : i % 3 == 1 ? new Jitter2.Collision.Shapes.SphereShape(0.3f)
                     : new Jitter2.Collision.Shapes.BoxShape(0.5f));

@@ -113,6 +113,7 @@ internal static partial class PhysicsWorld
         var world = s_world!;
         var t = rb._transform!;
         var body = world.CreateRigidBody();
+        body.DeactivationTime = NeverSleep;
         JitterTuning.RoomForContacts(body, JitterTuning.BodyContacts);
         JitterTuning.RoomForIslandMates(body);
         body.Tag = rb;

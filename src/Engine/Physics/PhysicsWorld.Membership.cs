@@ -25,6 +25,7 @@ internal static partial class PhysicsWorld
         AddFollower(c._transform, c);
         c._index = s_colliders.Count;
         s_colliders.Add(c);
+        s_triggersStale = true;
         QueueAttach(c);
     }
 
@@ -48,6 +49,7 @@ internal static partial class PhysicsWorld
         }
         Detach(c);
         c._registered = false;
+        s_triggersStale = true;
         RemoveFollower(c._transform!, c);
         if (c._index >= 0 && c._index < s_colliders.Count && s_colliders[c._index] == c)
         {
@@ -155,6 +157,8 @@ internal static partial class PhysicsWorld
     /// <summary>A trigger flag or a contact rule changed: existing contacts must not outlive it.</summary>
     internal static void OnContactRulesChanged(Collider c)
     {
+        // It may have become a trigger or stopped being one.
+        s_triggersStale = true;
         c._jbody?.ClearContactCache();
     }
 

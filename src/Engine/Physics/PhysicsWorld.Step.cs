@@ -27,6 +27,7 @@ internal static partial class PhysicsWorld
             SyncDeferred(all: false);
             TrackKinematic(dt);
             RememberPositions();
+            TrackDormantShapes(world);
             world.Step(dt, false);
             LimitSpeeds(dt);
             WriteBack();
@@ -88,6 +89,45 @@ internal static partial class PhysicsWorld
     /// it is not moved in the world until it turns dynamic, which saves re-placing every limb of every runner each step.
     /// </summary>
     private static bool IsDormant(Rigidbody rb) => rb.IsKinematic && rb.StaticContactsOnly;
+
+    /// <summary>
+    /// A dormant body does not move in the world, so the tree need not look at its shapes every step: every limb of
+    /// every runner was refitted and tested for moving each step. Its shapes are tracked again before the first step
+    /// in which it is not dormant.
+    /// </summary>
+    private static void TrackDormantShapes(Jitter2.World world)
+    {
+        var tree = world.DynamicTree;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            var body = rb?._jbody;
+            if (body == null)
+            {
+                continue;
+            }
+            bool dormant = IsDormant(rb!);
+            if (!dormant && !rb!._shapesUntracked)
+            {
+                continue;
+            }
+            rb!._shapesUntracked = dormant;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                bool tracked = tree.IsActive(shape);
+                if (dormant && tracked)
+                {
+                    tree.DeactivateProxy(shape);
+                }
+                else if (!dormant && !tracked)
+                {
+                    tree.ActivateProxy(shape);
+                }
+            }
+        }
+    }
 
     /// <summary>Puts a dormant body and its shapes where their transforms are now.</summary>
     private static void Wake(Rigidbody rb)

@@ -14,6 +14,24 @@ internal static partial class PhysicsWorld
 {
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>The triggers among the colliders, in their order; gathered again when one joins, leaves or changes kind.</summary>
+    private static readonly List<Collider> s_triggers = new(32);
+    private static bool s_triggersStale = true;
+
+    private static void GatherTriggers()
+    {
+        s_triggersStale = false;
+        s_triggers.Clear();
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (c != null && c.IsTrigger)
+            {
+                s_triggers.Add(c);
+            }
+        }
+    }
+
     private static void FindTriggerEnters(World world)
     {
         (s_previousPairs, s_currentPairs) = (s_currentPairs, s_previousPairs);
@@ -21,14 +39,24 @@ internal static partial class PhysicsWorld
         current.Clear();
         s_enters.Clear();
         var tree = world.DynamicTree;
-        for (int i = 0; i < s_colliders.Count; i++)
+        if (s_triggersStale)
         {
-            var trigger = s_colliders[i];
-            if (trigger?._shape == null || !trigger.IsTrigger || trigger.GameObject.Layer == Layer.Markers)
+            GatherTriggers();
+        }
+        var triggers = s_triggers;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            if (trigger._shape == null || !trigger.IsTrigger || trigger.GameObject.Layer == Layer.Markers)
             {
                 continue;
             }
             var box = trigger._shape.WorldBoundingBox;
+            // A static trigger meets bodies only, and every body ends the step inside the near boxes made before it.
+            if (trigger._rb == null && s_nearValid && !MeetsNear(in box))
+            {
+                continue;
+            }
             s_candidates.Clear();
             tree.Query(s_candidates, in box);
             s_overlaps.Clear();

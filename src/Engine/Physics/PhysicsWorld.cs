@@ -27,6 +27,14 @@ internal static partial class PhysicsWorld
     /// </summary>
     public const float ContinuousCollisionMinSpeed = 12f;
 
+    /// <summary>
+    /// How long a moving body must rest before the library lets it sleep: never. A sleeping body would stop reporting
+    /// contacts and triggers and keep a pose that scripts then move by hand; only the static bodies, which the library
+    /// puts to sleep as soon as they are made, sleep. Left awake, the course's hundreds of static boxes were walked by
+    /// the step's integration, body update and solve-order passes every step.
+    /// </summary>
+    internal static readonly TimeSpan NeverSleep = TimeSpan.FromDays(100_000);
+
     private static World? s_world;
 
     private static readonly List<Collider?> s_colliders = new(512);
@@ -70,7 +78,8 @@ internal static partial class PhysicsWorld
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
-            AllowDeactivation = false,
+            // Static bodies sleep, so the step's passes over its bodies skip the course; moving bodies never do.
+            AllowDeactivation = true,
             Gravity = Physics.Gravity.ToJ(),
             BroadPhaseFilter = s_broadPhase,
             NarrowPhaseFilter = s_narrowPhase,
@@ -126,6 +135,7 @@ internal static partial class PhysicsWorld
                 rb._pendingCreate = false;
                 rb._massDirty = false;
                 rb._syncQueued = false;
+                rb._shapesUntracked = false;
                 if (rb._transform != null)
                 {
                     rb._transform._physicsFollowers = 0;
@@ -156,6 +166,8 @@ internal static partial class PhysicsWorld
         s_previousPairs.Clear();
         s_currentPairs.Clear();
         s_enters.Clear();
+        s_triggers.Clear();
+        s_triggersStale = true;
         s_holes = false;
         s_nextColliderId = 0;
         s_world?.Dispose();

@@ -100,6 +100,9 @@ public sealed class Rigidbody : Component
     internal Quaternion _preStepRotation = Quaternion.Identity;
     internal bool _reportedInvalidPose;
     internal bool _hasLastKinematicPosition;
+
+    /// <summary>Whether the world's tree has stopped tracking this body's shapes while it is dormant.</summary>
+    internal bool _shapesUntracked;
     internal int _depth;
 
     /// <summary>Mass in kilograms; must be positive.</summary>

@@ -165,6 +165,37 @@ public sealed class BodyTests : PhysicsScene
     }
 
     [Fact]
+    public void Moving_bodies_never_fall_asleep_while_the_course_sleeps()
+    {
+        var ground = StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 4f));
+        var ball = Ball("Ball", new Vector3(0f, 0.25f, 0f));
+        var held = new GameObject("Held").AddComponent<Rigidbody>();
+        held.IsKinematic = true;
+        held.GameObject.AddComponent<BoxCollider>();
+        held.Transform.Position = new Vector3(5f, 3f, 0f);
+        // Five seconds at rest, far past the library's one second before a still body sleeps.
+        Host.Step(250);
+
+        var world = PhysicsWorld.Current!;
+        var awake = new List<object?>();
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.IsActive)
+            {
+                awake.Add(body.Tag);
+            }
+        }
+        Assert.DoesNotContain(ground, awake);
+        Assert.Contains(ball, awake);
+        Assert.Contains(held, awake);
+
+        // A change that wakes nothing by itself: a sleeping ball would stay put.
+        PhysicsApi.Gravity = new Vector3(6f, -9.81f, 0f);
+        Host.Step(50);
+        Assert.True(ball.Transform.Position.X > 1f, $"the ball stayed at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Reset_drops_the_world_and_a_new_one_starts_clean()
     {
         StaticBox("Box", Vector3.Zero, Vector3.One);

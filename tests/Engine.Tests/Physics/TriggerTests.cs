@@ -211,4 +211,34 @@ public sealed class TriggerTests : PhysicsScene
             Assert.Equal(2, bodyLog.Entered.Count);
         }
     }
+
+    [Fact]
+    public void A_fast_body_meets_the_triggers_on_its_way_while_far_boxes_wait_and_a_trigger_made_late_counts()
+    {
+        var ball = Ball("Ball", new Vector3(0f, 0.5f, 0f), gravity: false);
+        ball.Velocity = new Vector3(30f, 0f, 0f);
+        var far = StaticBox("Far", new Vector3(-60f, 0f, 0f), Vector3.One);
+        var first = Trigger("First", new Vector3(12f, 0.5f, 0f));
+        var late = StaticBox("Late", new Vector3(24f, 0.5f, 0f), Vector3.One);
+        var firstLog = first.GameObject.AddComponent<EnterLog>();
+        var lateLog = late.GameObject.AddComponent<EnterLog>();
+        var ballLog = ball.GameObject.AddComponent<EnterLog>();
+
+        for (int step = 0; step < 60; step++)
+        {
+            // A box moved far from the ball waits out of step the whole way.
+            far.Transform.Position = new Vector3(-60f - step, 0f, 0f);
+            if (step == 5)
+            {
+                late.IsTrigger = true;
+            }
+            Host.Step();
+        }
+
+        Assert.Equal(-60f, far._jbody!.Position.X, 3);
+        Assert.True(ball.Transform.Position.X > 30f, $"the ball stopped at {ball.Transform.Position}");
+        Assert.Equal(new Collider[] { ball.GetComponent<SphereCollider>()! }, firstLog.Entered);
+        Assert.Single(lateLog.Entered);
+        Assert.Equal(new Collider[] { first, late }, ballLog.Entered);
+    }
 }
