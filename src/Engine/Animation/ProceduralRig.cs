@@ -167,7 +167,17 @@ public sealed class ProceduralRig : Behaviour
         var (pos, rot) = _bind[index];
         var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swingDegrees * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spreadDegrees * MathUtil.Deg2Rad);
-        limb.LocalPosition = pos + offset;
-        limb.LocalRotation = rot * swing;
+        // Most of a pose holds still from frame to frame (the lean, the head, the limbs' places): a value written
+        // again unchanged would only mark the limb's subtree moved.
+        var position = pos + offset;
+        if (limb.LocalPosition != position)
+        {
+            limb.LocalPosition = position;
+        }
+        var rotation = rot * swing;
+        if (limb.LocalRotation != Quaternion.Normalize(rotation))
+        {
+            limb.LocalRotation = rotation;
+        }
     }
 }

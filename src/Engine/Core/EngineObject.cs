@@ -19,8 +19,27 @@ public abstract class EngineObject
         set => _name = value ?? "";
     }
 
+    private bool _isDestroyed;
+
     /// <summary>True once the object has been destroyed (immediately or at the end of its frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (value && !_isDestroyed)
+            {
+                s_destructions++;
+            }
+            _isDestroyed = value;
+        }
+    }
+
+    /// <summary>
+    /// Counts the objects destroyed so far, so that a holder of references who saw them all alive at one count knows
+    /// they still are while it stands.
+    /// </summary>
+    internal static long s_destructions;
 
     /// <summary>True from a deferred <see cref="Destroy"/> until the end of the frame that carries it out.</summary>
     public bool IsDestroyPending { get; internal set; }

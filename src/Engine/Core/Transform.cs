@@ -34,8 +34,23 @@ public sealed class Transform : Component
     private bool _localMatrixStale = true;
     private bool _rotationDirty = true;
 
-    /// <summary>Bumped on every change of this transform or an ancestor, so followers (colliders, renderers) can tell.</summary>
-    public int Version { get; private set; }
+    private int _version;
+
+    /// <summary>
+    /// Changes when this transform or an ancestor changes, so followers (colliders, renderers) that keep the value
+    /// they last read can tell: it differs from every value read before such a change.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_quiet)
+            {
+                Unquiet();
+            }
+            return _version;
+        }
+    }
 
     /// <summary>The parent transform (none for a root); setting it keeps the world placement.</summary>
     public Transform? Parent
@@ -138,6 +153,7 @@ public sealed class Transform : Component
         _parent = parent;
         s_reparents++;
         parent?._children.Add(this);
+        Unquiet();
         if (parent != null)
         {
             var slot = parent.GameObject.Slot;
@@ -178,6 +194,7 @@ public sealed class Transform : Component
         _parent = parent;
         s_reparents++;
         parent._children.Add(this);
+        Unquiet();
         MarkDirty();
     }
 
@@ -395,8 +412,22 @@ public sealed class Transform : Component
     /// </summary>
     internal int LocalVersion { get; private set; }
 
+    private int _followers;
+
     /// <summary>How many physics colliders and bodies on this object follow this transform.</summary>
-    internal int _physicsFollowers;
+    internal int _physicsFollowers
+    {
+        get => _followers;
+        set
+        {
+            _followers = value;
+            if (_quiet)
+            {
+                // A follower must hear of every move from now on.
+                Unquiet();
+            }
+        }
+    }
 
     /// <summary>
     /// The colliders and bodies that follow this transform, in joining order (made when the first joins), so the sync
@@ -404,8 +435,22 @@ public sealed class Transform : Component
     /// </summary>
     internal List<Component>? _physicsFollowerList;
 
+    private bool _queuedForPhysics;
+
     /// <summary>Whether this transform waits in <see cref="s_physicsMoved"/>.</summary>
-    internal bool _physicsMoved;
+    internal bool _physicsMoved
+    {
+        get => _queuedForPhysics;
+        set
+        {
+            _queuedForPhysics = value;
+            if (!value && _quiet)
+            {
+                // Taken off the queue: the next move must put it back.
+                Unquiet();
+            }
+        }
+    }
 
     /// <summary>
     /// Transforms with physics followers that changed (themselves or through an ancestor) since the physics world
@@ -416,36 +461,78 @@ public sealed class Transform : Component
     /// <summary>Counts changes of any transform's parent, so followers of the hierarchy know when to look again.</summary>
     internal static long s_reparents;
 
+    // A quiet transform is one that a move or a scale from above would leave as it is: it and everything below
+    // it wait for their world values to be worked out again, nobody has read their versions since the last bump,
+    // and each one that physics follows already waits in the physics queue. A turned-quiet one also waits for its
+    // world rotation, so a turn from above leaves it as it is too. An obstacle a tween scales each frame thus
+    // touches its pivot and what physics looks at, not the visual parts under its block that nothing reads between
+    // two writes, and a rig posed each frame does not walk the limbs nothing looked at since the last pose.
+    // Ancestors know it through the children flags; reading a transform, placing a follower there or taking it off
+    // the physics queue makes it and its ancestors loud again.
+    private bool _quiet;
+    private bool _quietTurned;
+
+    /// <summary>Every child is quiet, so a move or a scale need not walk down to them.</summary>
+    private bool _childrenQuiet;
+
+    /// <summary>Every child is turned-quiet, so no change at all need walk down to them.</summary>
+    private bool _childrenQuietTurned;
+
+    private void Unquiet()
+    {
+        _quiet = false;
+        _quietTurned = false;
+        for (var p = _parent; p != null && p._childrenQuiet; p = p._parent)
+        {
+            p._childrenQuiet = false;
+            p._childrenQuietTurned = false;
+            p._quiet = false;
+            p._quietTurned = false;
+        }
+    }
+
     private void MarkDirty(bool rotated = true)
     {
         LocalVersion++;
+        ChangeCount++;
         _localMatrixStale = true;
         MarkWorldDirty(rotated);
     }
 
     private void MarkWorldDirty(bool rotated)
     {
-        Version++;
-        ChangeCount++;
-        if (_physicsFollowers > 0 && !_physicsMoved)
+        if (rotated ? _quietTurned : _quiet)
         {
-            _physicsMoved = true;
+            return;
+        }
+        _version++;
+        if (_followers > 0 && !_queuedForPhysics)
+        {
+            _queuedForPhysics = true;
             s_physicsMoved.Add(this);
         }
         if (rotated)
         {
             _rotationDirty = true;
         }
-        var children = _children;
-        if (_worldDirty && children.Count == 0)
-        {
-            return;
-        }
         _worldDirty = true;
-        for (int i = 0; i < children.Count; i++)
+        if (rotated ? !_childrenQuietTurned : !_childrenQuiet)
         {
-            children[i].MarkWorldDirty(rotated);
+            var children = _children;
+            bool allQuiet = true;
+            bool allTurned = true;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                c.MarkWorldDirty(rotated);
+                allQuiet &= c._quiet;
+                allTurned &= c._quietTurned;
+            }
+            _childrenQuiet = allQuiet;
+            _childrenQuietTurned = allTurned;
         }
+        _quiet = _childrenQuiet && (_followers == 0 || _queuedForPhysics);
+        _quietTurned = _quiet && _rotationDirty && _childrenQuietTurned;
     }
 
     private void UpdateWorld()
@@ -453,6 +540,10 @@ public sealed class Transform : Component
         if (!_worldDirty)
         {
             return;
+        }
+        if (_quiet)
+        {
+            Unquiet();
         }
         if (_localMatrixStale)
         {

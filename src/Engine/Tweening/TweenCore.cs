@@ -99,6 +99,14 @@ internal sealed class TweenCore
     /// <summary>The target when it is an engine object, checked for destruction at each update.</summary>
     private EngineObject? _watched;
 
+    /// <summary>
+    /// The destruction count at which every watched object (a sequence's: its children's too) was last seen alive;
+    /// while no object has been destroyed since, they all still are and the check is skipped.
+    /// </summary>
+    private long _aliveAt = NotSeenAlive;
+
+    private const long NotSeenAlive = -1;
+
     internal Transform? Transform;
     internal Rendering.Material? Material;
     internal Delegate? Getter;
@@ -110,8 +118,15 @@ internal sealed class TweenCore
     internal TweenCore? Owner;
 
     // Sequence state: children laid out on a timeline, the current loop and the position in it.
-    private static readonly List<SequenceItem> s_noItems = new();
-    private List<SequenceItem>? _items;
+    // Kept as a bare array (not a list) so a frame's walk over the children takes one hop fewer; the storage stays
+    // with the pooled core for the next sequence.
+    private SequenceItem[]? _items;
+    private int _itemCount;
+
+    // Going forward, every child before _firstPending has reached its end in this loop, and _pendingAt is where the
+    // first one that has not starts: a frame before it (the sequence's interval) looks at no child at all.
+    private int _firstPending;
+    private double _pendingAt = double.PositiveInfinity;
     internal int SequenceLoop;
     internal double SequencePosition;
     internal double Consumed;
@@ -132,13 +147,29 @@ internal sealed class TweenCore
         {
             _target = value;
             _watched = value as EngineObject;
+            _aliveAt = NotSeenAlive;
         }
     }
 
-    /// <summary>A sequence's children; empty (and shared) for other tweens.</summary>
-    internal List<SequenceItem> Items => _items ?? s_noItems;
+    /// <summary>A sequence's children; empty for other tweens.</summary>
+    internal ReadOnlySpan<SequenceItem> Items => new(_items, 0, _itemCount);
 
-    internal void AddItem(SequenceItem item) => (_items ??= new List<SequenceItem>()).Add(item);
+    internal void AddItem(SequenceItem item)
+    {
+        if (_items == null || _itemCount == _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(4, _itemCount * 2));
+        }
+        _items[_itemCount++] = item;
+        _aliveAt = NotSeenAlive;
+        SetFirstPending(_firstPending);
+    }
+
+    private void SetFirstPending(int index)
+    {
+        _firstPending = index;
+        _pendingAt = index < _itemCount ? _items![index].At : double.PositiveInfinity;
+    }
 
     /// <summary>Length of one loop including the delay, for a tween laid out in a sequence.</summary>
     internal double SlotLength => Delay + (double)Duration * Math.Max(Loops, 1);
@@ -165,6 +196,8 @@ internal sealed class TweenCore
         SequenceLoop = 0;
         SequencePosition = 0;
         Consumed = 0;
+        SetFirstPending(0);
+        _aliveAt = NotSeenAlive;
     }
 
     /// <summary>
@@ -203,7 +236,13 @@ internal sealed class TweenCore
         Call = null;
         Completed = null;
         Owner = null;
-        _items?.Clear();
+        if (_itemCount > 0)
+        {
+            Array.Clear(_items!, 0, _itemCount);
+            _itemCount = 0;
+        }
+        SetFirstPending(0);
+        _aliveAt = NotSeenAlive;
     }
 
     internal static float SanitizeSeconds(float seconds, string what)
@@ -218,15 +257,25 @@ internal sealed class TweenCore
 
     /// <summary>True once the target or the written transform has been destroyed (for a sequence, any child's).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TargetGone()
-        => (_watched != null && _watched.IsDestroyed)
+    internal bool TargetGone() => _aliveAt != EngineObject.s_destructions && CheckTargets();
+
+    private bool CheckTargets()
+    {
+        long now = EngineObject.s_destructions;
+        if ((_watched != null && _watched.IsDestroyed)
             || (Transform != null && Transform.IsDestroyed)
-            || (_items != null && ChildTargetGone());
+            || (_itemCount > 0 && ChildTargetGone()))
+        {
+            return true;
+        }
+        _aliveAt = now;
+        return false;
+    }
 
     private bool ChildTargetGone()
     {
-        var items = _items!;
-        for (int i = 0; i < items.Count; i++)
+        var items = Items;
+        for (int i = 0; i < items.Length; i++)
         {
             if (items[i].Tween.TargetGone())
             {
@@ -679,22 +728,27 @@ internal sealed class TweenCore
     private void Rewind()
     {
         var items = Items;
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (int i = items.Length - 1; i >= 0; i--)
         {
             var c = items[i].Tween;
             c.WriteStart();
             c.Elapsed = 0;
             c.CycleDone = false;
         }
+        SetFirstPending(0);
     }
 
     /// <summary>Moves the children to a timeline position, running the completion of each child that reaches its end going forward.</summary>
     private void DriveTo(double position, bool forward)
     {
-        var items = Items;
         if (forward)
         {
-            for (int i = 0; i < items.Count; i++)
+            if (_pendingAt > position + Eps)
+            {
+                return;
+            }
+            var items = Items;
+            for (int i = _firstPending; i < items.Length; i++)
             {
                 var item = items[i];
                 if (item.At > position + Eps)
@@ -709,6 +763,10 @@ internal sealed class TweenCore
                 if (c.GoTo(Math.Min(position - item.At, item.Length)))
                 {
                     c.CycleDone = true;
+                    if (i == _firstPending)
+                    {
+                        SetFirstPending(i + 1);
+                    }
                     c.RunCallbacks();
                     if (State != TweenState.Active)
                     {
@@ -719,7 +777,8 @@ internal sealed class TweenCore
         }
         else
         {
-            for (int i = items.Count - 1; i >= 0; i--)
+            var items = Items;
+            for (int i = items.Length - 1; i >= 0; i--)
             {
                 var item = items[i];
                 if (item.At + item.Length < position - Eps)
@@ -734,6 +793,10 @@ internal sealed class TweenCore
                 }
                 c.GoTo(local);
                 c.CycleDone = false;
+                if (i < _firstPending)
+                {
+                    SetFirstPending(i);
+                }
             }
         }
     }
@@ -742,7 +805,7 @@ internal sealed class TweenCore
     internal void CompleteChildren()
     {
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
             var c = items[i].Tween;
             if (c.CycleDone)
@@ -795,7 +858,7 @@ internal sealed class TweenCore
     internal void MarkChildren(TweenState state)
     {
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
             items[i].Tween.State = state;
         }

@@ -303,7 +303,7 @@ internal static class TweenRunner
     private static void Release(TweenCore c)
     {
         var items = c.Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
             var child = items[i].Tween;
             child.Recycle();

@@ -291,6 +291,33 @@ public sealed class TweenTests : IDisposable
             },
             new Check(30, 0f, 0, true), new Check(31, 0f, 0, false), new Check(60, 0f, 0, false)),
 
+        ["tween given a target destroyed earlier is killed at the next update"] = new(ctx =>
+            {
+                var gone = new GameObject("gone");
+                ctx.Probe = () => ctx.X;
+                ctx.Tween = ctx.Lin(1f, 1f).OnComplete(ctx.Hit);
+                ctx.BeforeFrame(11, () => EngineObject.DestroyImmediate(gone));
+                ctx.BeforeFrame(31, () => ctx.Tween.SetTarget(gone));
+            },
+            new Check(30, 0.5f, 0, true), new Check(31, 0.5f, 0, false), new Check(60, 0.5f, 0, false)),
+
+        ["sequence lives on while other objects go and is killed when one of its tweens' objects goes"] = new(ctx =>
+            {
+                var block = new GameObject("block");
+                var bystander = new GameObject("bystander");
+                var t = block.Transform;
+                ctx.Probe = () => t.LocalScale.Y;
+                ctx.Tween = Tween.Sequence()
+                    .AppendInterval(0.5f)
+                    .Append(t.DoScaleY(2f, 0.5f).SetEase(Ease.Linear))
+                    .Append(t.DoScaleY(1f, 0.5f).SetEase(Ease.Linear))
+                    .SetLoops(-1)
+                    .OnComplete(ctx.Hit);
+                ctx.BeforeFrame(40, () => EngineObject.DestroyImmediate(bystander));
+                ctx.BeforeFrame(46, () => EngineObject.DestroyImmediate(block));
+            },
+            new Check(40, 1f + 10f / 30f, 0, true), new Check(45, 1.5f, 0, true), new Check(46, 1.5f, 0, false), new Check(90, 1.5f, 0, false)),
+
         ["sequence runs its interval, then its tweens in order, and restarts from the first start"] = new(ctx =>
             {
                 var t = new GameObject("obstacle").Transform;
@@ -342,6 +369,19 @@ public sealed class TweenTests : IDisposable
             },
             new Check(60, 1f), new Check(90, 2f), new Check(120, 3f, 0), new Check(150, 2f), new Check(180, 1f),
             new Check(210, 0.5f, 0, true), new Check(240, 0f, 1, false)),
+
+        ["yoyo sequence runs its tweens' completions again on each forward pass, none going back"] = new(ctx =>
+            {
+                ctx.Probe = () => ctx.X;
+                ctx.Tween = Tween.Sequence()
+                    .AppendInterval(0.25f)
+                    .Append(ctx.Lin(1f, 0.5f).OnComplete(ctx.Hit))
+                    .Append(ctx.Lin(3f, 0.5f).OnComplete(ctx.Hit))
+                    .SetLoops(3, LoopType.Yoyo);
+            },
+            new Check(15, 0f, 0), new Check(45, 1f, 1), new Check(75, 3f, 2), new Check(90, 2f, 2), new Check(105, 1f, 2),
+            new Check(135, 0f, 2), new Check(150, 0f, 2), new Check(165, 0f, 2), new Check(180, 0.5f, 2), new Check(195, 1f, 3, true),
+            new Check(210, 2f, 3, true), new Check(225, 3f, 4, false)),
 
         ["tweens in a sequence are driven by it: pausing it holds them"] = new(ctx =>
             {
