@@ -411,6 +411,17 @@ internal static class JitterTuning
         }
     }
 
+    /// <summary>The time step the library pads swept boxes by (that of its last step), or null where it cannot be read.</summary>
+    public static readonly Func<Jitter2.World, float>? BroadphaseStepDt = ReadBroadphaseStepDt();
+
+    private static Func<Jitter2.World, float>? ReadBroadphaseStepDt()
+    {
+        var getter = typeof(Jitter2.World).GetProperty("BroadphaseStepDt", AnyInstance)?.GetMethod;
+        return getter != null && getter.ReturnType == typeof(float)
+            ? (Func<Jitter2.World, float>)Delegate.CreateDelegate(typeof(Func<Jitter2.World, float>), getter)
+            : null;
+    }
+
     private static void Report(string why)
     {
         if (!s_reported)

@@ -139,6 +139,56 @@ internal static partial class PhysicsWorld
         body.Restitution = first?.Bounciness ?? 0f;
     }
 
+    /// <summary>
+    /// Sets a moving body's velocity as the library's own setter does, but for one thing: a body with continuous
+    /// collision pads its box by its speed, and the library's setter then takes its shapes out of the collision tree and
+    /// puts them back, every time. The runners set their velocity every step; their shapes are now put back only when the
+    /// padded box has left the room the tree gave them, as the step's own update of the tree does.
+    /// </summary>
+    internal static void SetVelocity(RigidBody body, JVector value)
+    {
+        var world = s_world;
+        var stepDt = JitterTuning.BroadphaseStepDt;
+        if (world == null || stepDt == null || !body.EnableCcd || body.MotionType != MotionType.Dynamic || !body.IsActive)
+        {
+            body.Velocity = value;
+            return;
+        }
+        var allowed = body.AllowedMotion;
+        if ((allowed & MotionAxes.LinearX) == 0)
+        {
+            value.X = 0f;
+        }
+        if ((allowed & MotionAxes.LinearY) == 0)
+        {
+            value.Y = 0f;
+        }
+        if ((allowed & MotionAxes.LinearZ) == 0)
+        {
+            value.Z = 0f;
+        }
+        ref var data = ref body.Data;
+        var before = data.Velocity;
+        data.Velocity = value;
+        if (before == value)
+        {
+            return;
+        }
+        float dt = stepDt(world);
+        var tree = world.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box))
+            {
+                tree.Update(shape, dt);
+            }
+        }
+    }
+
     private static void CreateBody(Rigidbody rb)
     {
         var world = s_world!;

@@ -266,7 +266,7 @@ public sealed class Rigidbody : Component
             }
             if (_jbody != null)
             {
-                _jbody.Velocity = value.ToJ();
+                PhysicsWorld.SetVelocity(_jbody, value.ToJ());
             }
             else
             {

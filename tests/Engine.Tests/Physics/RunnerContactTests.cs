@@ -132,4 +132,27 @@ public sealed class RunnerContactTests : PhysicsScene
         }
         Assert.NotEqual(0f, ball.Transform.Position.Z);
     }
+
+    // Fast enough that a step moves the capsule farther than the wall is thick: only the sweep stops it.
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(35f)]
+    [InlineData(50f)]
+    public void A_runner_whose_speed_is_set_every_step_never_passes_through_a_thin_wall(float speed)
+    {
+        StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 4f)).Friction = 0f;
+        StaticBox("Wall", new Vector3(8f, 1f, 0f), new Vector3(0.2f, 2f, 4f));
+        var runner = Runner("Runner", new Vector3(0f, 0f, 0f));
+        var driver = runner.GameObject.AddComponent<StepAction>();
+        int step = 0;
+        // A speed that changes a little every step, as a runner's does.
+        driver.Action = () => runner.Velocity = new Vector3(speed * (1f + 0.01f * (step++ % 5)), 0f, 0f);
+
+        for (int i = 0; i < 80; i++)
+        {
+            Host.Step();
+            Assert.True(runner.Transform.Position.X < 8f, $"the runner passed the wall at {speed} m/s, to {runner.Transform.Position}");
+        }
+        Assert.True(runner.Transform.Position.X > 7f, $"the runner stopped short at {runner.Transform.Position}");
+    }
 }
