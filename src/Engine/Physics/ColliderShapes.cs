@@ -12,6 +12,9 @@ internal interface IColliderShape
 internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>Sets the box the tree places the shape by (its true box is worked out again on its next update).</summary>
+    public void PlaceBox(in JBoundingBox box) => WorldBoundingBox = box;
 }
 
 internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape

@@ -783,7 +783,7 @@ internal static partial class PhysicsWorld
             }
             if (moved || resized)
             {
-                RefreshStaticBox(c._shape!);
+                RefreshStaticBox(c._shape!, c);
             }
         }
         else if (c._shape is ColliderOffsetShape offset)
@@ -808,15 +808,30 @@ internal static partial class PhysicsWorld
     /// cost about a microsecond for each obstacle that a tween scales, every frame; a resize alone did not rebuild it,
     /// so until the next step rays missed a shape that had grown in place beyond its old box.
     /// </summary>
-    private static void RefreshStaticBox(RigidBodyShape shape)
+    private static void RefreshStaticBox(RigidBodyShape shape, Collider? c = null)
     {
         shape.UpdateWorldBoundingBox();
         var tree = s_world!.DynamicTree;
         var box = shape.WorldBoundingBox;
-        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box))
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box))
         {
-            tree.Update(shape);
+            return;
         }
+        if (c?._rangeFrame != null && shape is ColliderBoxShape placed)
+        {
+            var range = RangeWorld(c);
+            if (Inside(in box, in range))
+            {
+                // A box that moves within a declared range gets a leaf around the whole range, built once: an obstacle
+                // growing near a runner rebuilt its leaf at every frame of its growth.
+                placed.PlaceBox(in range);
+                tree.RemoveProxy(shape);
+                tree.AddProxy(shape, active: false);
+                placed.PlaceBox(in box);
+                return;
+            }
+        }
+        tree.Update(shape);
     }
 
     /// <summary>

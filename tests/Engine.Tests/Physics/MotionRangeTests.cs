@@ -58,6 +58,29 @@ public sealed class MotionRangeTests : PhysicsScene
     }
 
     [Fact]
+    public void A_box_growing_next_to_a_body_is_met_at_every_height_and_lifts_what_rests_on_it()
+    {
+        var (_, pivot, block) = Piece(new Vector3(0f, 0f, 0f), columnHeight: 6f, width: 2f);
+        var ball = Ball("Ball", new Vector3(0f, 1.25f, 0f), 0.25f);
+        Host.Step(30);
+        Assert.False(Parked(block));
+
+        for (int i = 1; i <= 20; i++)
+        {
+            float height = 0.99f + i * 0.1f;
+            pivot.LocalScale = new Vector3(1f, height, 1f);
+            Host.Step();
+            // From the side, through where the box has just grown to.
+            Assert.True(PhysicsApi.Raycast(new Vector3(-5f, height - 0.05f, 0f), Vector3.UnitX, 10f, out var hit), $"missed at {height}");
+            Assert.Same(block, hit.Collider);
+            Assert.Equal(-1f, hit.Point.X, 3);
+        }
+        Host.Step(30);
+        // Carried up onto the grown top (2.99) at its radius, give or take the contact's slop.
+        Assert.InRange(ball.Transform.Position.Y, 3.15f, 3.3f);
+    }
+
+    [Fact]
     public void A_falling_body_lands_on_a_parked_box_where_it_grew_to()
     {
         var ball = Ball("Ball", new Vector3(30f, 14f, 0f), 0.25f);
