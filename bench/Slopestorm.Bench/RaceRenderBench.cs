@@ -66,9 +66,34 @@ public static class RaceRenderBench
             draw();
             drawTicks += Stopwatch.GetTimestamp() - d0;
         });
+        // With SLOPESTORM_BENCH_VERBOSE=1 every other phase is timed too, to show where the game's frame goes.
+        bool verbose = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1";
+        var phaseTicks = new long[Engine.Loop.FramePhases.Count];
+        var wrapped = new Action?[Engine.Loop.FramePhases.Count];
+        if (verbose)
+        {
+            for (int p = 0; p < Engine.Loop.FramePhases.Count; p++)
+            {
+                var phase = (Engine.Loop.FramePhase)p;
+                var inner = Engine.Loop.FramePhases.Get(phase);
+                if (inner == null || phase == Engine.Loop.FramePhase.Drawing)
+                {
+                    continue;
+                }
+                int slot = p;
+                wrapped[p] = inner;
+                Engine.Loop.FramePhases.Set(phase, () =>
+                {
+                    long p0 = Stopwatch.GetTimestamp();
+                    inner();
+                    phaseTicks[slot] += Stopwatch.GetTimestamp() - p0;
+                });
+            }
+        }
         for (int race = 0; race < 2; race++)
         {
             drawTicks = 0;
+            Array.Clear(phaseTicks);
             DataManager.Instance!.DataContainer.CurrentLevel = level;
             gc.SetGameState(GameState.Start);
             host.Step(10);
@@ -121,9 +146,17 @@ public static class RaceRenderBench
                 calls.Sort();
                 double f = 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Count);
                 Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, draw);
-                if (Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1")
+                if (verbose)
                 {
                     Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}");
+                    for (int p = 0; p < phaseTicks.Length; p++)
+                    {
+                        if (wrapped[p] != null)
+                        {
+                            Console.Error.WriteLine($"  {(Engine.Loop.FramePhase)p}: {phaseTicks[p] * f * 1000:F1} us");
+                            Engine.Loop.FramePhases.Set((Engine.Loop.FramePhase)p, wrapped[p]);
+                        }
+                    }
                 }
                 return (bareTime / game, calls.Count > 0 ? calls[calls.Count / 2] : 0, game * f, bareTime * f);
             }

@@ -17,6 +17,8 @@ internal sealed class DisplayConnection : IDisposable
     /// <summary>Opens and checks the display named by DISPLAY; null, with the reason, when a window cannot be opened on it.</summary>
     public static DisplayConnection? TryOpen(out string reason)
     {
+        // Before anything of GL's loads: the driver reads it when it starts.
+        SoftwareRaster.LeaveCoreForGame();
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

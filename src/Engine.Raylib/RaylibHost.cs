@@ -183,6 +183,10 @@ public sealed partial class RaylibHost : IDisposable
                 throw new DisplayUnavailableException("The window could not be opened on this display");
             }
             EngineLog.Info($"Window open ({RL.GetScreenWidth().ToString(CultureInfo.InvariantCulture)} x {RL.GetScreenHeight().ToString(CultureInfo.InvariantCulture)})");
+            if (SoftwareRaster.Describe(GlInfo.Describe()) is { } raster)
+            {
+                EngineLog.Info(raster);
+            }
             RL.SetExitKey(KeyboardKey.Null);
             if (_options.Resizable)
             {

@@ -229,4 +229,37 @@ public class HostWindowTests
             Assert.Contains("No sound device: the game runs silent", infos);
         }
     });
+
+    [Theory]
+    [InlineData(16, null, 15)]
+    [InlineData(3, null, 2)]
+    [InlineData(2, null, null)]
+    [InlineData(1, null, null)]
+    [InlineData(16, "4", null)]
+    [InlineData(16, "", null)]
+    public void The_software_rasteriser_is_asked_to_leave_a_core_only_where_one_can_be_spared_and_the_user_set_nothing(int cores, string? userSetting, int? expected)
+    {
+        Assert.Equal(expected, SoftwareRaster.ThreadsFor(cores, userSetting));
+    }
+
+    [WindowFact]
+    public void A_software_rasteriser_draws_on_one_thread_fewer_than_the_machine_has_cores() => WindowTestKit.OnWindowThread(() =>
+    {
+        using var host = WindowTestKit.Open();
+        SolidScene(Color.Blue);
+        host.Step(2);
+        string gl = GlInfo.Describe();
+        if (!gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || SoftwareRaster.AskedThreads is not int n)
+        {
+            // A hardware driver, or a thread count the user chose: nothing to say about it.
+            Assert.Null(SoftwareRaster.Describe(gl));
+            return;
+        }
+        var names = Directory.GetDirectories("/proc/self/task")
+            .Select(t => File.ReadAllText(Path.Combine(t, "comm")).Trim())
+            .ToHashSet();
+        Assert.Contains($"llvmpipe-{n - 1}", names);
+        Assert.DoesNotContain($"llvmpipe-{n}", names);
+        Assert.Equal(Environment.ProcessorCount - 1, n);
+    });
 }
