@@ -19,6 +19,11 @@ if (prefix == "windowrace-child")
     WindowRaceBench.RunInChild(warmUp: Environment.GetEnvironmentVariable("SLOPESTORM_NO_WARM_UP") != "1");
     return;
 }
+if (prefix == RaceBench.ChildMode)
+{
+    GameJit.Print(RaceBench.Run());
+    return;
+}
 if (prefix == "firstalloc")
 {
     FirstRaceAlloc.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 11);
@@ -91,7 +96,7 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
     (new[] { "ghost_store_ms", "ghost_store_ms_max", "ghost_race_frame_alloc_bytes", "ghost_record_kb" }, GhostBench.Run),
     (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),
     (new[] { "sound_synthesis_ms" }, SoundBench.Run),
-    (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms", "race_frame_cpu_us_l21", "race_frame_alloc_bytes_l21", "race_frame_cpu_us_l31", "race_frame_alloc_bytes_l31", "race_frame_cpu_us_crowd", "race_frame_alloc_bytes_crowd" }, RaceBench.Run),
+    (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms", "race_frame_cpu_us_l21", "race_frame_alloc_bytes_l21", "race_frame_cpu_us_l31", "race_frame_alloc_bytes_l31", "race_frame_cpu_us_crowd", "race_frame_alloc_bytes_crowd" }, RaceBench.RunAsTheGameRuns),
     (new[] { "race_human_win_rate_d1", "race_human_win_rate_d2", "race_human_win_rate_d3", "race_human_win_rate_d4", "race_human_length_s_median_d1", "race_human_length_s_median_d2", "race_human_length_s_median_d3", "race_human_length_s_median_d4", "race_human_on_screen_share", "race_avalanche_on_screen_share", "race_human_avalanche_gap_median", "race_start_knockdown_rate", "race_idle_caught_on_screen_rate" }, HumanRaceBench.Run),
     (new[] { "physics_step_us", "physics_rebuild_ms", "physics_frame_alloc_bytes" }, PhysicsBench.Run),
     (new[] { "race_render_ratio_l2", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.Run),

@@ -25,6 +25,15 @@ public static class RaceBench
         host.Step(30);
     }
 
+    /// <summary>The mode in which a child process runs this suite.</summary>
+    internal const string ChildMode = "race-child";
+
+    /// <summary>
+    /// The suite in a child process with the game's runtime settings: the frame costs are those of the code the game
+    /// runs, measured after the win-rate races have brought it to its final tier.
+    /// </summary>
+    public static IEnumerable<(string name, double value, string unit)> RunAsTheGameRuns() => GameJit.Figures(ChildMode);
+
     public static IEnumerable<(string name, double value, string unit)> Run()
     {
         const int races = 20;

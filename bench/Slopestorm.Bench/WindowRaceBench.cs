@@ -31,46 +31,10 @@ public static class WindowRaceBench
             Console.WriteLine($"window race: skipped ({reason})");
             yield break;
         }
-        foreach (var line in RunChild())
+        foreach (var figure in GameJit.Figures(ChildMode))
         {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
-            {
-                yield return (parts[0].TrimEnd(':'), v, parts[2]);
-            }
-            else
-            {
-                Console.WriteLine(line);
-            }
+            yield return figure;
         }
-    }
-
-    private static List<string> RunChild()
-    {
-        var self = Environment.GetCommandLineArgs()[0];
-        var exe = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Under the dotnet host the program is its first argument; its own launcher needs none.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-        {
-            info.ArgumentList.Add(self);
-        }
-        info.ArgumentList.Add(ChildMode);
-        // The game's settings: this program turns tiered compilation off for steady figures.
-        info.Environment["DOTNET_TieredCompilation"] = "1";
-        using var child = Process.Start(info)!;
-        var lines = new List<string>();
-        string? l;
-        while ((l = child.StandardOutput.ReadLine()) != null)
-        {
-            lines.Add(l);
-        }
-        child.WaitForExit();
-        if (child.ExitCode != 0)
-        {
-            lines.Add($"window race: the child process stopped with code {child.ExitCode}");
-        }
-        return lines;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
