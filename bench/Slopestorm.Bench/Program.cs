@@ -24,6 +24,11 @@ if (prefix == RaceBench.ChildMode)
     GameJit.Print(RaceBench.Run());
     return;
 }
+if (prefix == RaceRenderBench.ChildMode)
+{
+    GameJit.Print(RaceRenderBench.Run());
+    return;
+}
 if (prefix == "firstalloc")
 {
     FirstRaceAlloc.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 11);
@@ -99,7 +104,7 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
     (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms", "race_frame_cpu_us_l21", "race_frame_alloc_bytes_l21", "race_frame_cpu_us_l31", "race_frame_alloc_bytes_l31", "race_frame_cpu_us_crowd", "race_frame_alloc_bytes_crowd" }, RaceBench.RunAsTheGameRuns),
     (new[] { "race_human_win_rate_d1", "race_human_win_rate_d2", "race_human_win_rate_d3", "race_human_win_rate_d4", "race_human_length_s_median_d1", "race_human_length_s_median_d2", "race_human_length_s_median_d3", "race_human_length_s_median_d4", "race_human_on_screen_share", "race_avalanche_on_screen_share", "race_human_avalanche_gap_median", "race_start_knockdown_rate", "race_idle_caught_on_screen_rate" }, HumanRaceBench.Run),
     (new[] { "physics_step_us", "physics_rebuild_ms", "physics_frame_alloc_bytes" }, PhysicsBench.Run),
-    (new[] { "race_render_ratio_l2", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.Run),
+    (new[] { "race_render_ratio_l2", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.RunAsTheGameRuns),
     (new[] { "window_boot_ms", "window_first_race_max_frame_ms", "window_first_race_median_frame_ms", "window_later_races_max_frame_ms", "window_race_alloc_bytes", "window_warm_up_methods" }, WindowRaceBench.Run),
     (new[] { "render_fps_300", "render_fps_300_bare", "render_ratio", "render_frame_alloc_bytes" }, RenderBench.Run),
 };

@@ -25,6 +25,20 @@ public static class RaceRenderBench
 
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_SHOTS");
 
+    /// <summary>The mode in which a child process runs this suite.</summary>
+    internal const string ChildMode = "racerender-child";
+
+    /// <summary>The suite in a child process with the game's runtime settings, so the game's frames run the game's code.</summary>
+    public static IEnumerable<(string name, double value, string unit)> RunAsTheGameRuns()
+    {
+        if (!RaylibHost.HasDisplay(out var reason))
+        {
+            Console.WriteLine($"race render: skipped ({reason})");
+            return [];
+        }
+        return GameJit.Figures(ChildMode);
+    }
+
     public static IEnumerable<(string name, double value, string unit)> Run()
     {
         if (!RaylibHost.HasDisplay(out var reason))
