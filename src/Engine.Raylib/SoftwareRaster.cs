@@ -58,11 +58,21 @@ internal static partial class SoftwareRaster
     internal static int? ThreadsFor(int cores, string? userSetting) =>
         userSetting != null || cores < 3 ? null : cores - 1;
 
-    /// <summary>A line for the log when the driver rasterises in software and was asked to leave a core.</summary>
-    internal static string? Describe(string glDescription) =>
-        AskedThreads is int n && glDescription.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-            ? $"Software rasteriser: {n.ToString(CultureInfo.InvariantCulture)} drawing threads, one core left to the game"
-            : null;
+    /// <summary>A line for the log when the driver rasterises in software: how many threads it was given, and by whom.</summary>
+    internal static string? Describe(string glDescription)
+    {
+        if (!glDescription.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        if (AskedThreads is int n)
+        {
+            return $"Software rasteriser: {n.ToString(CultureInfo.InvariantCulture)} drawing threads, one core left to the game";
+        }
+        return Environment.GetEnvironmentVariable(ThreadsVariable) is { } user
+            ? $"Software rasteriser: {ThreadsVariable}={user}, as set"
+            : "Software rasteriser: a drawing thread for every core (too few cores to spare one)";
+    }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);

@@ -249,12 +249,19 @@ public class HostWindowTests
         SolidScene(Color.Blue);
         host.Step(2);
         string gl = GlInfo.Describe();
-        if (!gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || SoftwareRaster.AskedThreads is not int n)
+        if (!gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase))
         {
-            // A hardware driver, or a thread count the user chose: nothing to say about it.
+            // A hardware driver: nothing to say about it.
             Assert.Null(SoftwareRaster.Describe(gl));
             return;
         }
+        if (SoftwareRaster.AskedThreads is not int n)
+        {
+            // A thread count the user chose is theirs.
+            Assert.NotNull(Environment.GetEnvironmentVariable(SoftwareRaster.ThreadsVariable));
+            return;
+        }
+        Assert.Contains("one core left to the game", SoftwareRaster.Describe(gl));
         var names = Directory.GetDirectories("/proc/self/task")
             .Select(t => File.ReadAllText(Path.Combine(t, "comm")).Trim())
             .ToHashSet();
