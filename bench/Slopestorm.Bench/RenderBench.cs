@@ -114,6 +114,9 @@ public static class RenderBench
         public Camera Camera = null!;
     }
 
+    // The shared primitive meshes the scene is made of (combined and rig meshes are built from parts).
+    private static readonly MeshKind[] Primitives = { MeshKind.Box, MeshKind.Sphere, MeshKind.Capsule, MeshKind.Cylinder, MeshKind.Cone };
+
     private static SceneData BuildScene()
     {
         var data = new SceneData();
@@ -122,7 +125,7 @@ public static class RenderBench
         data.Camera = camGo.AddComponent<Camera>();
         new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.LookRotation(Light.DefaultDirection, Vector3.UnitY);
 
-        var kinds = Enum.GetValues<MeshKind>().Where(k => k != MeshKind.Combined).ToArray();
+        var kinds = Primitives;
         var palette = new[]
         {
             new Material(new EColor(0.96f, 0.97f, 1f), "Snow"),
@@ -206,12 +209,9 @@ public static class RenderBench
             _locUnlit = RL.GetShaderLocation(_shader, "unlit");
             _material = RL.LoadMaterialDefault();
             _material.Shader = _shader;
-            foreach (var kind in Enum.GetValues<MeshKind>())
+            foreach (var kind in Primitives)
             {
-                if (kind != MeshKind.Combined)
-                {
-                    _meshes[(int)kind] = MeshFactory.Build(kind);
-                }
+                _meshes[(int)kind] = MeshFactory.Build(kind);
             }
             _items = data.Objects.Select(o => ((int)o.Kind, UiPainter.ToRl(o.Color), RaylibRenderer.ToGl(o.World))).ToArray();
             var p = data.Camera.Transform.Position;
