@@ -162,7 +162,7 @@ public static class RaceRenderBench
                 Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, draw);
                 if (verbose)
                 {
-                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}");
+                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}; {calls.Count} race frames");
                     for (int p = 0; p < phaseTicks.Length; p++)
                     {
                         if (wrapped[p] != null)
@@ -178,10 +178,14 @@ public static class RaceRenderBench
         return default;
     }
 
-    /// <summary>Holds a drag toward the next drop: right on an upper platform, left on a lower one.</summary>
+    /// <summary>
+    /// Holds a drag toward the next drop, as the headless scripted player does: the ground is looked at once per
+    /// landing, so the bench casts no ray of its own between the game's frames (it would sync the physics for them).
+    /// </summary>
     private sealed class Steering
     {
         private bool _right = true;
+        private bool _wasGrounded;
 
         public void Begin(RaylibHost host)
         {
@@ -191,18 +195,12 @@ public static class RaceRenderBench
 
         public void Update(RaylibHost host, GameController gc)
         {
-            var p = gc.PlayerController!.Transform.Position;
-            if (Engine.Physics.Physics.Raycast(p + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var hit) && hit.GameObject is { } ground)
+            bool grounded = gc.PlayerController!.IsGrounded;
+            if (grounded && !_wasGrounded)
             {
-                if (ground.Name.StartsWith("Upper", StringComparison.Ordinal))
-                {
-                    _right = true;
-                }
-                else if (ground.Name.StartsWith("Lower", StringComparison.Ordinal))
-                {
-                    _right = false;
-                }
+                _right = RaceScript.NextDropIsRight(gc.PlayerController, _right);
             }
+            _wasGrounded = grounded;
             host.SimulatePointer(new Vector2(270 + (_right ? 216 : -216), 480), true);
         }
     }
