@@ -127,7 +127,7 @@ public static class Soak
         };
         EngineLog.MessageReceived += watch;
 
-        Prefs.OpenDefault();
+        Program.OpenSavedData();
         ContentRegistry.ResetStatics();
         AnalyticsSinks.Current = new AnalyticsEventFile();
         ContentRegistry.RegisterAll();
@@ -239,7 +239,7 @@ public static class Soak
                 }
             }
         }
-        Prefs.Close();
+        Program.CloseSavedData();
 
         Line("soak_races", races, "races");
         Line("soak_runner_escapes", escapes, "runners");

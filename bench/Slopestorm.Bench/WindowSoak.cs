@@ -60,7 +60,7 @@ public static class WindowSoak
                 }
             }
         };
-        Prefs.OpenDefault();
+        Program.OpenSavedData();
         ContentRegistry.ResetStatics();
         AnalyticsSinks.Current = new AnalyticsEventFile();
         ContentRegistry.RegisterAll();
@@ -146,7 +146,7 @@ public static class WindowSoak
         RL.SetWindowSize(540, 960);
         host.Step(120);
         long rssEnd = ResidentMb();
-        Prefs.Close();
+        Program.CloseSavedData();
         GC.Collect();
         Line("windowsoak_minutes", (DateTime.UtcNow - started).TotalMinutes, "min");
         Line("windowsoak_races", races, "races");

@@ -61,7 +61,7 @@ internal static class Program
         try
         {
             // The preferences first: the window opens where it was left.
-            Prefs.OpenDefault();
+            OpenSavedData();
             if (launch.ResetProgress)
             {
                 Progress.Reset();
@@ -97,10 +97,28 @@ internal static class Program
         finally
         {
             // Closing the window, Quit, SIGTERM and SIGINT all end here: the saved data and the log are closed.
-            RaceRecordStore.CloseCurrent();
-            Prefs.Close();
+            CloseSavedData();
             EngineLog.Reset();
         }
+    }
+
+    /// <summary>
+    /// Opens the preferences in the data folder and, in the same file, the best times and ghosts: written when the
+    /// preferences are, only read when the file could only be read, in memory when there is no file.
+    /// </summary>
+    internal static void OpenSavedData()
+    {
+        Prefs.OpenDefault();
+        RaceRecordStore.Use(Prefs.IsPersistent || Prefs.IsReadOnly
+            ? RaceRecordStore.Open(Path.Combine(DataFolder.Root, SqlitePrefsBackend.FileName), readOnly: Prefs.IsReadOnly)
+            : RaceRecordStore.InMemory());
+    }
+
+    /// <summary>Closes the records and the preferences (every write is already on disk), releasing the file.</summary>
+    internal static void CloseSavedData()
+    {
+        RaceRecordStore.CloseCurrent();
+        Prefs.Close();
     }
 
     private static int WriteIcon(string path)

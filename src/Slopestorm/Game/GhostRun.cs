@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Storage;
 using System.Buffers.Binary;
 using System.IO.Compression;
@@ -222,6 +223,13 @@ public sealed class GhostRun
             problem = $"it holds {n} samples";
             return false;
         }
+        // A run with no time could never be beaten.
+        float seconds = BinaryPrimitives.ReadSingleLittleEndian(span[20..]);
+        if (!(seconds > 0f) || !float.IsFinite(seconds))
+        {
+            problem = "its time (" + seconds.ToString(CultureInfo.InvariantCulture) + " s) is not above zero";
+            return false;
+        }
 
         var raw = new byte[n * BytesPerSample];
         try
@@ -250,7 +258,7 @@ public sealed class GhostRun
             Level = recordLevel,
             Seed = recordSeed,
             Finished = (span[6] & 1) != 0,
-            Seconds = BinaryPrimitives.ReadSingleLittleEndian(span[20..]),
+            Seconds = seconds,
         };
         int qx = 0, qy = 0, qz = 0;
         for (int i = 0; i < n; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AppCore;
 using Engine.Core;
+using Engine.Logging;
 using Engine.Loop;
 
 namespace Game;
@@ -151,31 +152,33 @@ public sealed class RaceRecorder : Behaviour
         _run.Finished = state == GameState.Win;
         _run.Seconds = seconds;
 
-        var store = RaceRecordStore.Current;
-        if (state == GameState.Win)
+        // The race has ended whatever the records do: nothing they throw may reach the race controller, which
+        // stops the race (time scale 0) after this.
+        try
         {
-            int place = _controller!.Place;
-            LastWin = store.RecordWin(_level, seconds, place, _seed);
-            hud?.SetRaceTimes(LastWin);
+            var store = RaceRecordStore.Current;
+            if (state == GameState.Win)
+            {
+                LastWin = store.RecordWin(_level, seconds, _controller!.Place, _seed);
+                hud?.SetRaceTimes(LastWin);
+            }
+            KeepGhost(store);
         }
-        KeepGhost(store);
+        catch (Exception ex)
+        {
+            EngineLog.Error("The race's time and ghost could not be recorded (" + ex.Message + "); the race ends without them.");
+        }
     }
 
     private void KeepGhost(RaceRecordStore store)
     {
         LastStoreMilliseconds = 0;
-        if (_seed is not int seed || _run.Count < 2)
-        {
-            return;
-        }
-        var stored = store.GetGhost(_level);
-        if (stored is StoredGhost old && old.Seed == seed
-            && GhostRun.TryDecode(old.Data, _level, seed, out var previous, out _) && !_run.IsBetterThan(previous!))
+        if (_seed is null || _run.Count < 2)
         {
             return;
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        store.SetGhost(_level, seed, _run.Encode());
+        store.KeepGhostIfBetter(_run);
         LastStoreMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 }

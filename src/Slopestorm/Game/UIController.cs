@@ -100,7 +100,7 @@ public sealed class UIController : Behaviour
     }
 
     /// <summary>The won race's time and the level's best on the win panel; none hides them (a race that was not timed).</summary>
-    public void SetRaceTimes(AppCore.RaceWinResult? result)
+    public void SetRaceTimes(RaceWinResult? result)
     {
         bool shown = result != null;
         if (_raceTimeText.IsAlive())
@@ -116,7 +116,7 @@ public sealed class UIController : Behaviour
             // Only a time that beat an earlier best is a new best; a level's first win sets it.
             _newBestBadge!.SetActive(result is { IsNewBest: true, PreviousBest: not null });
         }
-        if (result is not AppCore.RaceWinResult r)
+        if (result is not RaceWinResult r)
         {
             return;
         }

@@ -15,7 +15,7 @@ public sealed class ReadOnlySavedDataTests : EngineTest
 
     public override void Dispose()
     {
-        Prefs.Close();
+        Program.CloseSavedData();
         _mount?.Dispose();
         base.Dispose();
     }
@@ -24,7 +24,7 @@ public sealed class ReadOnlySavedDataTests : EngineTest
     private AnalyticsRecorder BootOnFile()
     {
         Host.Reset();
-        Prefs.OpenDefault();
+        Program.OpenSavedData();
         RaceScript.BootToRace(() => Host.Step());
         return (AnalyticsRecorder)AnalyticsSinks.Current;
     }
@@ -46,7 +46,7 @@ public sealed class ReadOnlySavedDataTests : EngineTest
         Engine.Storage.DataFolder.Override = _mount.Folder;
         BootOnFile();
         DataManagerLevel = 7;
-        Prefs.Close();
+        Program.CloseSavedData();
         _mount.MakeReadOnly();
 
         var analytics = BootOnFile();

@@ -118,15 +118,10 @@ public sealed class MenuController : Behaviour
         _settingsMenu?.SetFocus(4);
     }
 
-    /// <summary>Sets the saved level back to the first; a race waiting at its start panel is set up again for it.</summary>
+    /// <summary>Resets the progress (<see cref="Progress.Reset"/>); a race waiting at its start panel is set up again for it.</summary>
     public void ConfirmReset()
     {
-        var data = DataManager.Instance;
-        if (data.IsAlive())
-        {
-            data.DataContainer.CurrentLevel = 0;
-        }
-        RaceRecordStore.Current.Clear();
+        Progress.Reset();
         var game = GameController.Instance;
         if (game.IsAlive() && game.GameState == GameState.Start)
         {

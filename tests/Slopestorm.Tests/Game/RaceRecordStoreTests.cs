@@ -1,9 +1,9 @@
-using AppCore;
 using Engine.Logging;
 using Engine.Storage;
+using Game;
 using Microsoft.Data.Sqlite;
 
-namespace Slopestorm.Tests.Data;
+namespace Slopestorm.Tests.Game;
 
 /// <summary>Best times and ghost runs in the preferences file: kept across runs, beside the preferences, tolerant of a file that fails.</summary>
 public sealed class RaceRecordStoreTests : EngineTest
@@ -19,6 +19,13 @@ public sealed class RaceRecordStoreTests : EngineTest
         return command.ExecuteScalar();
     }
 
+    // As the game opens them: the preferences, and the records beside them in the same file.
+    private static void OpenSavedData()
+    {
+        Program.OpenSavedData();
+        Assert.True(Prefs.IsPersistent, "the preferences file could not be opened");
+    }
+
     [Theory]
     // Times in the order they are won, and the best after each.
     [InlineData(new[] { 40f }, new[] { 40f }, new[] { true })]
@@ -31,7 +38,7 @@ public sealed class RaceRecordStoreTests : EngineTest
         var store = RaceRecordStore.InMemory();
         for (int i = 0; i < times.Length; i++)
         {
-            var result = store.RecordWin(3, times[i], 1 + i % 4, 11);
+            var result = store.RecordWin(3, times[i], 1 + i % 4, 11)!.Value;
             Assert.Equal(times[i], result.Win.Seconds);
             Assert.Equal(bests[i], result.Best.Seconds);
             Assert.Equal(newBests[i], result.IsNewBest);
@@ -45,7 +52,7 @@ public sealed class RaceRecordStoreTests : EngineTest
     [Fact]
     public void Times_places_and_ghosts_outlive_the_run_in_their_own_tables_beside_the_preferences()
     {
-        Assert.True(Prefs.OpenDefault());
+        OpenSavedData();
         Prefs.SetInt("CurrentLevel_d_int", 4);
         var store = RaceRecordStore.Current;
         Assert.True(store.IsPersistent);
@@ -58,7 +65,7 @@ public sealed class RaceRecordStoreTests : EngineTest
 
         RaceRecordStore.CloseCurrent();
         Prefs.Close();
-        Assert.True(Prefs.OpenDefault());
+        OpenSavedData();
         var again = RaceRecordStore.Current;
         Assert.NotSame(store, again);
         Assert.Equal(new RaceWin(4, 39.25f, 3, 99), again.GetBest(4));
@@ -80,7 +87,7 @@ public sealed class RaceRecordStoreTests : EngineTest
     [Fact]
     public void Clear_forgets_times_and_ghosts_in_memory_and_in_the_file_and_keeps_the_preferences()
     {
-        Assert.True(Prefs.OpenDefault());
+        OpenSavedData();
         Prefs.SetFloat("VolumeSound_d_float", 0.5f);
         var store = RaceRecordStore.Current;
         store.RecordWin(0, 30f, 1, 5);
@@ -104,7 +111,7 @@ public sealed class RaceRecordStoreTests : EngineTest
         RaceRecordStore.Current.RecordWin(5, 30f, 1, 5);
         RaceRecordStore.Current.SetGhost(5, 5, new byte[] { 9 });
         Progress.Reset();
-        Assert.False(Prefs.HasKey("CurrentLevel_d_int"));
+        Assert.Equal(0, Prefs.GetInt("CurrentLevel_d_int", -1));
         Assert.Null(RaceRecordStore.Current.GetBest(5));
         Assert.Null(RaceRecordStore.Current.GetGhost(5));
         // A setting, not progress.
@@ -114,14 +121,14 @@ public sealed class RaceRecordStoreTests : EngineTest
     [Fact]
     public void A_file_that_stops_taking_writes_is_reported_once_and_the_records_stay_in_memory()
     {
-        Assert.True(Prefs.OpenDefault());
+        OpenSavedData();
         var store = RaceRecordStore.Current;
         store.RecordWin(2, 50f, 2, 1);
         // Someone else's tool removes the tables under the running game.
         Sql("DROP TABLE race_times");
         Sql("DROP TABLE ghost_runs");
 
-        var result = store.RecordWin(2, 45f, 1, 1);
+        var result = store.RecordWin(2, 45f, 1, 1)!.Value;
         store.SetGhost(2, 1, new byte[] { 7 });
         store.RecordWin(2, 44f, 1, 1);
         Assert.True(result.IsNewBest);
