@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 using Engine.Storage;
 using Engine.Tests.Storage;
 using Engine.UI;
@@ -67,6 +68,33 @@ public sealed class ReadOnlySavedDataTests : EngineTest
         Host.Step();
         Assert.Equal("Level 9", HudText("Start Level").Content);
         Assert.Equal(8, DataManagerLevel);
+    }
+
+    [MountFact]
+    public void Best_times_and_ghosts_on_a_read_only_mount_show_and_new_ones_last_for_the_run()
+    {
+        _mount = TempMount.Create();
+        Engine.Storage.DataFolder.Override = _mount.Folder;
+        Program.OpenSavedData();
+        RaceRecordStore.Current.RecordWin(0, 42f, 2, 5);
+        RaceRecordStore.Current.SetGhost(0, 5, new byte[] { 1, 2, 3 });
+        Program.CloseSavedData();
+        _mount.MakeReadOnly();
+
+        Program.OpenSavedData();
+
+        Assert.True(Prefs.IsReadOnly);
+        var records = RaceRecordStore.Current;
+        Assert.True(records.IsReadOnly);
+        Assert.Equal(new RaceWin(0, 42f, 2, 5), records.GetBest(0));
+        Assert.Equal(new byte[] { 1, 2, 3 }, records.GetGhost(0)!.Value.Data);
+        // Saves are refused quietly, as the preferences' are: kept for the run, no error for each.
+        int errors = LogLines.Count(l => l.Kind == LogKind.Error);
+        Assert.True(records.RecordWin(0, 40f, 1, 5)!.Value.IsNewBest);
+        records.SetGhost(0, 5, new byte[] { 4 });
+        Assert.Equal(40f, records.GetBest(0)!.Value.Seconds);
+        Assert.Equal(new byte[] { 4 }, records.GetGhost(0)!.Value.Data);
+        Assert.Equal(errors, LogLines.Count(l => l.Kind == LogKind.Error));
     }
 
     private static int DataManagerLevel

@@ -232,6 +232,8 @@ public sealed class GhostTests : EngineTest
         { "other level", "another course (level 2, seed 4242)" },
         { "other seed", "another course (level 1, seed 4243)" },
         { "other format", "format" },
+        { "no time", "its time (0 s) is not above zero" },
+        { "negative time", "its time (-2 s) is not above zero" },
     };
 
     [Theory]
@@ -261,6 +263,12 @@ public sealed class GhostTests : EngineTest
             case "other format":
                 data[4] = 9;
                 break;
+            case "no time":
+                data = Timed(run, 0f);
+                break;
+            case "negative time":
+                data = Timed(run, -2f);
+                break;
         }
         RaceRecordStore.Current.SetGhost(0, Seed, data);
         RaceAgain();
@@ -280,6 +288,16 @@ public sealed class GhostTests : EngineTest
         // The race's own run takes the refused record's place.
         Assert.True(GhostRun.TryDecode(RaceRecordStore.Current.GetGhost(0)!.Value.Data, 0, Seed, out var kept, out _));
         Assert.True(kept!.Finished);
+    }
+
+    // The run's record with another time in it, sound otherwise.
+    private static byte[] Timed(GhostRun run, float seconds)
+    {
+        float kept = run.Seconds;
+        run.Seconds = seconds;
+        byte[] data = run.Encode();
+        run.Seconds = kept;
+        return data;
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Engine.Logging;
 using Engine.Storage;
 using Game;
 using Microsoft.Data.Sqlite;
+using Slopestorm.Content.Race;
 
 namespace Slopestorm.Tests.Game;
 
@@ -116,6 +117,37 @@ public sealed class RaceRecordStoreTests : EngineTest
         Assert.Null(RaceRecordStore.Current.GetGhost(5));
         // A setting, not progress.
         Assert.Equal(0, Prefs.GetInt("GhostsOn_d_bool", 1));
+    }
+
+    [Theory]
+    [InlineData("the settings page")]
+    [InlineData("the command line")]
+    public void Both_ways_of_resetting_progress_save_the_first_level_and_clear_the_records(string way)
+    {
+        RaceScript.Boot(Host, 0);
+        Capture();
+        OpenSavedData();
+        Prefs.SetInt("CurrentLevel_d_int", 6);
+        RaceRecordStore.Current.RecordWin(6, 30f, 1, 5);
+        RaceRecordStore.Current.SetGhost(6, 5, new byte[] { 9 });
+
+        if (way == "the settings page")
+        {
+            Slopestorm.Content.Menus.MenuController.Instance!.ConfirmReset();
+        }
+        else
+        {
+            Progress.Reset();
+        }
+
+        // The level is saved as the first one, as a fresh game reads it; the records go with it.
+        Assert.Equal((long)0, Sql("SELECT value FROM prefs WHERE key = 'CurrentLevel_d_int' AND type = 'int'"));
+        Assert.Equal(0L, Sql("SELECT count(*) FROM race_times"));
+        Assert.Equal(0L, Sql("SELECT count(*) FROM ghost_runs"));
+        Assert.Empty(RaceRecordStore.Current.Wins);
+        Assert.Contains("Progress reset: the saved level was cleared", Messages);
+        Assert.Contains("Progress reset: best times and ghosts cleared (1 won races)", Messages);
+        Program.CloseSavedData();
     }
 
     [Fact]
