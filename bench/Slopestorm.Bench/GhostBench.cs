@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using AppCore;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Storage;
@@ -41,10 +40,17 @@ public static class GhostBench
             {
                 store.SetGhost(100 + i, seed, stored);
             }
+            // As at a race's end: the stored ghost is read back and compared in the same transaction, then replaced
+            // (a slower run of the course is stored before each, so each one writes).
+            float seconds = run.Seconds;
+            run.Seconds = seconds + 5f;
+            byte[] slower = run.Encode();
+            run.Seconds = seconds;
             for (int i = 0; i < times.Length; i++)
             {
+                store.SetGhost(31, seed, slower);
                 long t0 = Stopwatch.GetTimestamp();
-                store.SetGhost(31, seed, run.Encode());
+                store.KeepGhostIfBetter(run);
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             Array.Sort(times);
