@@ -226,30 +226,30 @@ public sealed partial class RaceRecordStore : IDisposable
                 + " is refused: its time (" + run.Seconds.ToString(CultureInfo.InvariantCulture) + " s) is not above zero.");
             return false;
         }
-        byte[] data = run.Encode();
-        if (!FitsGhost(level, data))
-        {
-            return false;
-        }
-        bool keep = Beats(run, GetGhost(level));
+        // Encoded only when it is kept: a run that loses allocates nothing for its record.
+        byte[]? data = null;
+        bool Keeps(StoredGhost? stored) => Beats(run, stored) && FitsGhost(level, data ??= run.Encode());
+        bool? keptInFile = null;
         Write(c => InTransaction(c, () =>
         {
             StoredGhost? inFile = ReadGhost(c, level);
-            keep = Beats(run, inFile);
-            if (keep)
+            keptInFile = Keeps(inFile);
+            if (keptInFile == true)
             {
-                WriteGhost(c, level, run.Seed, data);
+                WriteGhost(c, level, run.Seed, data!);
             }
             else if (inFile is StoredGhost better)
             {
                 // The file's ghost won: show that one from now on.
                 _ghosts[level] = better;
             }
-            return keep;
+            return true;
         }));
+        // Without the file (in memory, read-only, or it failed before comparing), against the ghost in memory.
+        bool keep = keptInFile ?? Keeps(GetGhost(level));
         if (keep)
         {
-            _ghosts[level] = new StoredGhost(level, run.Seed, data);
+            _ghosts[level] = new StoredGhost(level, run.Seed, data!);
         }
         return keep;
     }
