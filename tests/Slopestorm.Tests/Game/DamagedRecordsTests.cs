@@ -155,6 +155,38 @@ public sealed class DamagedRecordsTests : EngineTest
     }
 
     [Theory]
+    [InlineData("clearing")]
+    [InlineData("keeping a ghost")]
+    public void A_write_that_fails_inside_its_transaction_is_rolled_back_and_leaves_the_file_unlocked(string write)
+    {
+        using var store = RaceRecordStore.Open(PrefsPath);
+        store.RecordWin(1, 50f, 1, 8);
+        // Someone else's tool removes a table under the running game.
+        Sql("DROP TABLE ghost_runs");
+
+        if (write == "clearing")
+        {
+            store.Clear();
+        }
+        else
+        {
+            Assert.True(store.KeepGhostIfBetter(Run(8, true, 40f, -50f)));
+        }
+
+        // Nothing of the failed transaction stays, and no lock: another writer gets in at once.
+        Assert.Equal(1L, Count("race_times"));
+        using (var other = new SqliteConnection($"Data Source={PrefsPath};Pooling=False;Default Timeout=1"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "PRAGMA busy_timeout = 0; BEGIN IMMEDIATE; DELETE FROM race_times; COMMIT";
+            command.ExecuteNonQuery();
+        }
+        Assert.False(store.IsPersistent);
+        Assert.Single(LogLines, l => l.Kind == LogKind.Error && l.Message.StartsWith("Race records could not be saved", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
     [InlineData(float.NaN)]
