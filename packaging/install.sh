@@ -9,7 +9,7 @@
 # ~/.local/share/icons/hicolor/256x256/apps/slopestorm.png (XDG_DATA_HOME and XDG_BIN_HOME are honoured
 # when absolute). Saved games, settings and logs are never touched: the uninstall says where they are.
 # Exit codes: 0 done, 1 no build to install, 2 HOME (or an XDG folder) cannot be used: unset, empty,
-# relative, with a line break or not UTF-8.
+# relative, with a line break or another control character, or not UTF-8.
 set -euo pipefail
 
 if [ "${1:-}" = "-h" ] || [ "${1:-}" = "--help" ]; then
@@ -26,10 +26,14 @@ refuse() {
 }
 
 # A folder the files go under must name one place whatever the working folder is, and fit on one line of the
-# menu entry (UTF-8, no line break).
+# menu entry: UTF-8 without a line break or another control character that its values cannot hold (a tab and a
+# carriage return have escapes there).
 check_folder() {
     local name="$1" value="$2"
     case "$value" in *$'\n'*) refuse "$name contains a line break; set it to a plain absolute folder" ;; esac
+    case "${value//[$'\t\r']/}" in
+        *[$'\001'-$'\037\177']*) refuse "$name contains a control character; set it to a plain absolute folder" ;;
+    esac
     if command -v iconv >/dev/null 2>&1 && ! printf '%s' "$value" | iconv -f UTF-8 -t UTF-8 >/dev/null 2>&1; then
         refuse "$name is not valid UTF-8 text, which a menu entry cannot name; set it to another folder"
     fi

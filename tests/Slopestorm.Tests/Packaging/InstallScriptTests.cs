@@ -202,6 +202,8 @@ public sealed class InstallScriptTests : IDisposable
         { "~/home", "HOME is not an absolute path" },
         { "ROOT/line\nbreak", "HOME contains a line break" },
         { "ROOT/ends in a line break\n", "HOME contains a line break" },
+        { "ROOT/bell\a", "HOME contains a control character" },
+        { "ROOT/colour \u001b[31mred", "HOME contains a control character" },
     };
 
     [Theory]
