@@ -6,25 +6,81 @@
 #
 # Installs the program as ~/.local/bin/slopestorm, a menu entry as
 # ~/.local/share/applications/slopestorm.desktop and the icon as
-# ~/.local/share/icons/hicolor/256x256/apps/slopestorm.png (XDG_DATA_HOME and XDG_BIN_HOME are honoured).
-# Saved games, settings and logs are never touched: the uninstall says where they are.
+# ~/.local/share/icons/hicolor/256x256/apps/slopestorm.png (XDG_DATA_HOME and XDG_BIN_HOME are honoured
+# when absolute). Saved games, settings and logs are never touched: the uninstall says where they are.
+# Exit codes: 0 done, 1 no build to install, 2 HOME (or an XDG folder) cannot be used: unset, empty,
+# relative, with a line break or another control character, or not UTF-8.
 set -euo pipefail
+
+if [ "${1:-}" = "-h" ] || [ "${1:-}" = "--help" ]; then
+    sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
+    exit 0
+fi
 
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(dirname "$here")"
 
-# The base directory rules ignore a relative path in these variables.
-data_home="$HOME/.local/share"
-case "${XDG_DATA_HOME:-}" in /*) data_home="$XDG_DATA_HOME" ;; esac
-bin_home="$HOME/.local/bin"
-case "${XDG_BIN_HOME:-}" in /*) bin_home="$XDG_BIN_HOME" ;; esac
+refuse() {
+    echo "install: $1" >&2
+    exit 2
+}
+
+# A folder the files go under must name one place whatever the working folder is, and fit on one line of the
+# menu entry: UTF-8 without a line break or another control character that its values cannot hold (a tab and a
+# carriage return have escapes there).
+check_folder() {
+    local name="$1" value="$2"
+    case "$value" in *$'\n'*) refuse "$name contains a line break; set it to a plain absolute folder" ;; esac
+    case "${value//[$'\t\r']/}" in
+        *[$'\001'-$'\037\177']*) refuse "$name contains a control character; set it to a plain absolute folder" ;;
+    esac
+    if command -v iconv >/dev/null 2>&1 && ! printf '%s' "$value" | iconv -f UTF-8 -t UTF-8 >/dev/null 2>&1; then
+        refuse "$name is not valid UTF-8 text, which a menu entry cannot name; set it to another folder"
+    fi
+}
+
+# Without trailing slashes, so the paths shown and written read as one would type them (the root becomes "").
+trim_slashes() {
+    local value="$1"
+    while [ "$value" != "${value%/}" ]; do value="${value%/}"; done
+    printf '%s' "$value"
+}
+
+if [ -z "${HOME+set}" ]; then
+    refuse "HOME is not set; set it to your home folder (an absolute path)"
+fi
+case "$HOME" in
+    "") refuse "HOME is empty; set it to your home folder (an absolute path)" ;;
+    /*) ;;
+    *) refuse "HOME is not an absolute path (\"$HOME\"); set it to your home folder, starting with /" ;;
+esac
+check_folder HOME "$HOME"
+home="$(trim_slashes "$HOME")"
+
+# The base directory rules ignore a relative (or empty) path in these variables: VAR gets the variable's folder or
+# the default under the home folder.
+xdg_base() {
+    local var="$1" name="$2" fallback="$3" value="${!2:-}"
+    case "$value" in
+        /*)
+            check_folder "$name" "$value"
+            printf -v "$var" '%s' "$(trim_slashes "$value")"
+            ;;
+        *) printf -v "$var" '%s' "$fallback" ;;
+    esac
+}
+xdg_base data_home XDG_DATA_HOME "$home/.local/share"
+xdg_base bin_home XDG_BIN_HOME "$home/.local/bin"
+xdg_base state_home XDG_STATE_HOME "$home/.local/state"
 
 bin="$bin_home/slopestorm"
 desktop="$data_home/applications/slopestorm.desktop"
 icon="$data_home/icons/hicolor/256x256/apps/slopestorm.png"
 
 refresh_caches() {
-    if command -v update-desktop-database >/dev/null 2>&1; then
+    # The MIME cache only serves entries with MIME types, which this one lacks: refresh one that is there, never
+    # start one.
+    if command -v update-desktop-database >/dev/null 2>&1 && [ -f "$data_home/applications/mimeinfo.cache" ]; then
         update-desktop-database -q "$data_home/applications" 2>/dev/null || true
     fi
     if command -v gtk-update-icon-cache >/dev/null 2>&1 && [ -f "$data_home/icons/hicolor/index.theme" ]; then
@@ -32,26 +88,30 @@ refresh_caches() {
     fi
 }
 
-# The single-file program unpacks its native libraries here on its first start.
-unpacked="${DOTNET_BUNDLE_EXTRACT_BASE_DIR:-$HOME/.net}/slopestorm"
+# The single-file program unpacks its native libraries here on its first start. A relative base depends on the
+# folder the game was started from, so the uninstall cannot tell where that was and leaves it.
+unpack_base="${DOTNET_BUNDLE_EXTRACT_BASE_DIR:-$home/.net}"
+unpacked="$unpack_base/slopestorm"
 
 if [ "${1:-}" = "--uninstall" ]; then
-    for f in "$bin" "$desktop" "$icon"; do
+    # What the install writes, and the copies it renames into place should a stopped install have left one.
+    for f in "$bin" "$desktop" "$icon" "$bin.new" "$desktop.new"; do
         if [ -e "$f" ] || [ -L "$f" ]; then
             rm -f -- "$f"
             echo "removed $f"
         fi
     done
-    if [ -d "$unpacked" ]; then
-        rm -rf -- "$unpacked"
-        echo "removed $unpacked"
-    fi
+    case "$unpack_base" in
+        /*)
+            if [ -d "$unpacked" ]; then
+                rm -rf -- "$unpacked"
+                echo "removed $unpacked"
+            fi
+            ;;
+        *) echo "note: DOTNET_BUNDLE_EXTRACT_BASE_DIR is relative; the libraries unpacked under it were left alone" ;;
+    esac
     refresh_caches
-    echo "Saved data stays in ${XDG_DATA_HOME:-$HOME/.local/share}/slopestorm and logs in ${XDG_STATE_HOME:-$HOME/.local/state}/slopestorm; delete them by hand if you want them gone."
-    exit 0
-fi
-if [ "${1:-}" = "-h" ] || [ "${1:-}" = "--help" ]; then
-    sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'
+    echo "Saved data stays in $data_home/slopestorm and logs in $state_home/slopestorm; delete them by hand if you want them gone."
     exit 0
 fi
 
@@ -63,6 +123,30 @@ if [ ! -x "$program" ]; then
     exit 1
 fi
 
+# A value in the desktop entry: backslash, line break, tab and carriage return as the string escapes \\ \n \t \r,
+# and a leading space as \s (readers drop it otherwise).
+entry_value() {
+    local bs='\' value="$1"
+    value="${value//"$bs"/"$bs$bs"}"
+    value="${value//$'\n'/"${bs}n"}"
+    value="${value//$'\t'/"${bs}t"}"
+    value="${value//$'\r'/"${bs}r"}"
+    case "$value" in " "*) value="${bs}s${value# }" ;; esac
+    printf '%s' "$value"
+}
+
+# Exec's program as one quoted argument: " ` $ and \ escaped by a backslash inside the quotes and % doubled so it
+# is no field code; the whole then takes the string escapes like any value.
+exec_value() {
+    local bs='\' value="$1"
+    value="${value//"$bs"/"$bs$bs"}"
+    value="${value//'"'/"$bs\""}"
+    value="${value//'`'/"$bs\`"}"
+    value="${value//'$'/"$bs\$"}"
+    value="${value//'%'/%%}"
+    entry_value "\"$value\""
+}
+
 mkdir -p -- "$bin_home" "$(dirname "$desktop")" "$(dirname "$icon")"
 # Copy beside the old one and rename over it, so a running game keeps its file.
 cp -- "$program" "$bin.new"
@@ -72,9 +156,6 @@ mv -f -- "$bin.new" "$bin"
 # The program draws its own icon.
 "$bin" --write-icon "$icon"
 
-# The desktop entry's Exec line quotes the path: ", `, $ and \ escaped inside the quotes, each backslash doubled
-# again for the entry's string format, and % doubled so it is no field code.
-exec_path="$(printf '%s' "$bin" | sed -e 's/\\/\\\\\\\\/g' -e 's/"/\\\\"/g' -e 's/`/\\\\`/g' -e 's/\$/\\\\$/g' -e 's/%/%%/g')"
 cat > "$desktop.new" <<ENTRY
 [Desktop Entry]
 Type=Application
@@ -82,8 +163,8 @@ Version=1.0
 Name=Slopestorm
 GenericName=Downhill race
 Comment=Race down a snowy mountain ahead of the avalanche
-Exec="$exec_path"
-Icon=$icon
+Exec=$(exec_value "$bin")
+Icon=$(entry_value "$icon")
 Terminal=false
 Categories=Game;ActionGame;
 Keywords=race;ski;snow;avalanche;

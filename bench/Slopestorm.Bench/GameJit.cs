@@ -14,20 +14,7 @@ internal static class GameJit
     /// <summary>The child's output lines; a last line says so when it stopped with an error.</summary>
     public static List<string> RunChild(string mode)
     {
-        var self = Environment.GetCommandLineArgs()[0];
-        var exe = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Under the dotnet host the program is its first argument; its own launcher needs none.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-        {
-            info.ArgumentList.Add(self);
-        }
-        info.ArgumentList.Add(mode);
-        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == null)
-        {
-            info.Environment["DOTNET_TieredCompilation"] = "1";
-        }
-        using var child = Process.Start(info)!;
+        using var child = Process.Start(ChildStart(mode))!;
         var lines = new List<string>();
         string? l;
         while ((l = child.StandardOutput.ReadLine()) != null)
@@ -40,6 +27,29 @@ internal static class GameJit
             lines.Add($"{mode}: the child process stopped with code {child.ExitCode}");
         }
         return lines;
+    }
+
+    /// <summary>This program run in <paramref name="mode"/> with <paramref name="args"/>, its output read by the caller.</summary>
+    public static ProcessStartInfo ChildStart(string mode, params string[] args)
+    {
+        var self = Environment.GetCommandLineArgs()[0];
+        var exe = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under the dotnet host the program is its first argument; its own launcher needs none.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            info.ArgumentList.Add(self);
+        }
+        info.ArgumentList.Add(mode);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == null)
+        {
+            info.Environment["DOTNET_TieredCompilation"] = "1";
+        }
+        return info;
     }
 
     /// <summary>The child's "name: value unit" lines as figures; any other line is passed on to the console.</summary>

@@ -26,7 +26,10 @@ public sealed class InstallScriptTests : IDisposable
         }
     }
 
-    private (int Code, string Output) Bash(string home, params string[] args)
+    private (int Code, string Output) Bash(string home, params string[] args) => Bash(new Dictionary<string, string?> { ["HOME"] = home }, args);
+
+    /// <summary>Runs the script with <paramref name="environment"/> over a clean XDG setting (a null value unsets).</summary>
+    private (int Code, string Output) Bash(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Script);
@@ -34,17 +37,36 @@ public sealed class InstallScriptTests : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        start.Environment["HOME"] = home;
         foreach (var v in new[] { "XDG_DATA_HOME", "XDG_BIN_HOME", "XDG_STATE_HOME", "DOTNET_BUNDLE_EXTRACT_BASE_DIR" })
         {
             start.Environment.Remove(v);
         }
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+        start.WorkingDirectory = WorkingFolder;
+        return Run(start);
+    }
+
+    private static (int Code, string Output) Run(ProcessStartInfo start)
+    {
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the install script did not finish");
         return (p.ExitCode, output.Result + error.Result);
     }
+
+    /// <summary>The script runs here, so whatever a relative path would write lands where a test can see it.</summary>
+    private string WorkingFolder => Directory.CreateDirectory(Path.Combine(_root, "cwd")).FullName;
 
     /// <summary>A build folder whose program is the game built for the tests (it answers --write-icon like the published one).</summary>
     private string FakeBuild()
@@ -104,6 +126,164 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal(1, run.Code);
         Assert.Contains("dotnet publish src/Slopestorm -c Release -r linux-x64", run.Output);
         Assert.Empty(Directory.GetFileSystemEntries(home));
+    }
+
+    /// <summary>Home folder names a launcher must get back exactly from the menu entry.</summary>
+    public static TheoryData<string> Homes => new()
+    {
+        "plain",
+        "home of $player",
+        "quotes \"double\" and 'single'",
+        "100% snow %f %%",
+        "back\\slash \\\\ and \\n",
+        "tab\there",
+        "carriage\rreturn",
+        "Åsa Öberg på snö ❄",
+        "`tick` $(x) ;&|<>*?#~=[]{}",
+        "trailing slash/",
+    };
+
+    private string SeededHome(string name, out string saved)
+    {
+        string home = Path.Combine(_root, name);
+        Directory.CreateDirectory(home);
+        saved = Path.Combine(home, ".local", "share", "slopestorm", "prefs.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, "saved");
+        return home;
+    }
+
+    private static string Under(string home, params string[] parts) => Path.Combine([home.TrimEnd('/'), .. parts]);
+
+    [Theory]
+    [MemberData(nameof(Homes))]
+    public void The_menu_entry_names_the_installed_files_exactly_and_the_uninstall_takes_only_those(string name)
+    {
+        string home = SeededHome(name, out string saved);
+        var install = Bash(home, FakeBuild());
+        Assert.True(install.Code == 0, install.Output);
+
+        string bin = Under(home, ".local", "bin", "slopestorm");
+        string desktop = Under(home, ".local", "share", "applications", "slopestorm.desktop");
+        string icon = Under(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "slopestorm.png");
+        Assert.Equal((256, 256), GameProcess.PngSize(icon));
+        var keys = DesktopEntryReader.Keys(desktop);
+        Assert.Equal(
+            new[] { "Categories", "Comment", "Exec", "GenericName", "Icon", "Keywords", "Name", "StartupNotify", "StartupWMClass", "Terminal", "Type", "Version" },
+            keys.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { bin }, DesktopEntryReader.ExecArguments(DesktopEntryReader.Unescape(keys["Exec"])));
+        Assert.Equal(icon, DesktopEntryReader.Unescape(keys["Icon"]));
+        Assert.Contains("installed " + bin, install.Output);
+
+        var uninstall = Bash(home, "--uninstall");
+        Assert.True(uninstall.Code == 0, uninstall.Output);
+        Assert.Equal(new[] { saved }, Directory.GetFiles(home, "*", SearchOption.AllDirectories));
+        Assert.Contains($"Saved data stays in {Under(home, ".local", "share", "slopestorm")} and logs in {Under(home, ".local", "state", "slopestorm")};", uninstall.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(WorkingFolder));
+    }
+
+    [DesktopFileValidateTheory]
+    [MemberData(nameof(Homes))]
+    public void The_menu_entry_passes_desktop_file_validate(string name)
+    {
+        string home = SeededHome(name, out _);
+        var install = Bash(home, FakeBuild());
+        Assert.True(install.Code == 0, install.Output);
+        Assert.Equal("", DesktopEntryReader.Validate(Under(home, ".local", "share", "applications", "slopestorm.desktop")));
+    }
+
+    /// <summary>HOMEs that name no one place (ROOT stands for the test's folder), and what the refusal says.</summary>
+    public static TheoryData<string?, string> RefusedHomes => new()
+    {
+        { null, "HOME is not set" },
+        { "", "HOME is empty" },
+        { "relative/home", "HOME is not an absolute path (\"relative/home\")" },
+        { ".", "HOME is not an absolute path" },
+        { "~/home", "HOME is not an absolute path" },
+        { "ROOT/line\nbreak", "HOME contains a line break" },
+        { "ROOT/ends in a line break\n", "HOME contains a line break" },
+        { "ROOT/bell\a", "HOME contains a control character" },
+        { "ROOT/colour \u001b[31mred", "HOME contains a control character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedHomes))]
+    public void A_home_that_names_no_one_place_is_refused_before_anything_is_written_or_removed(string? home, string message)
+    {
+        home = home?.Replace("ROOT", _root, StringComparison.Ordinal);
+        string build = FakeBuild();
+        foreach (var args in new[] { new[] { build }, new[] { "--uninstall" } })
+        {
+            var run = Bash(new Dictionary<string, string?> { ["HOME"] = home }, args);
+            Assert.True(run.Code == 2, $"exit {run.Code}: {run.Output}");
+            Assert.StartsWith("install: " + message, run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("unbound variable", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("installed", run.Output, StringComparison.Ordinal);
+        }
+        Assert.Equal(new[] { "build", "cwd" }, Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(WorkingFolder));
+    }
+
+    [Fact]
+    public void A_home_that_is_not_utf8_is_refused()
+    {
+        // A name in Latin-1 bytes: a menu entry has no way to write it.
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "mkdir -p \"$1$(printf 'sn\\366')\" && HOME=\"$1$(printf 'sn\\366')\" exec bash \"$2\" \"$3\"", "bash", _root + "/", Script, FakeBuild() })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.WorkingDirectory = WorkingFolder;
+        var run = Run(start);
+        Assert.True(run.Code == 2, $"exit {run.Code}: {run.Output}");
+        Assert.Contains("install: HOME is not valid UTF-8", run.Output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_root, "slopestorm*", SearchOption.AllDirectories));
+    }
+
+    /// <summary>
+    /// XDG folders (ROOT stands for the test's folder): a relative or empty one is ignored for the home default, an
+    /// absolute one is used, one with a line break is refused.
+    /// </summary>
+    public static TheoryData<string, string, string> XdgFolders => new()
+    {
+        { "XDG_DATA_HOME", "relative/data", "default" },
+        { "XDG_DATA_HOME", "", "default" },
+        { "XDG_BIN_HOME", "relative/bin", "default" },
+        { "XDG_DATA_HOME", "ROOT/xdg data/", "ROOT/xdg data" },
+        { "XDG_BIN_HOME", "ROOT/xdg $bin", "ROOT/xdg $bin" },
+        { "XDG_DATA_HOME", "ROOT/data\nline", "refused" },
+        { "XDG_BIN_HOME", "ROOT/bin\nline", "refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(XdgFolders))]
+    public void Xdg_folders_are_used_when_absolute_ignored_when_relative_and_refused_with_a_line_break(string variable, string value, string expected)
+    {
+        value = value.Replace("ROOT", _root, StringComparison.Ordinal);
+        expected = expected.Replace("ROOT", _root, StringComparison.Ordinal);
+        string home = SeededHome("home", out string saved);
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, [variable] = value };
+        var install = Bash(environment, FakeBuild());
+        if (expected == "refused")
+        {
+            Assert.True(install.Code == 2, $"exit {install.Code}: {install.Output}");
+            Assert.StartsWith($"install: {variable} contains a line break", install.Output, StringComparison.Ordinal);
+            Assert.Equal(new[] { saved }, Directory.GetFiles(_root, "*", SearchOption.AllDirectories).Where(f => !f.StartsWith(Path.Combine(_root, "build"), StringComparison.Ordinal)));
+            return;
+        }
+        Assert.True(install.Code == 0, install.Output);
+        string dataHome = variable == "XDG_DATA_HOME" && expected != "default" ? expected : Path.Combine(home, ".local", "share");
+        string binHome = variable == "XDG_BIN_HOME" && expected != "default" ? expected : Path.Combine(home, ".local", "bin");
+        string desktop = Path.Combine(dataHome, "applications", "slopestorm.desktop");
+        var keys = DesktopEntryReader.Keys(desktop);
+        Assert.Equal(new[] { Path.Combine(binHome, "slopestorm") }, DesktopEntryReader.ExecArguments(DesktopEntryReader.Unescape(keys["Exec"])));
+        Assert.Equal(Path.Combine(dataHome, "icons", "hicolor", "256x256", "apps", "slopestorm.png"), DesktopEntryReader.Unescape(keys["Icon"]));
+
+        var uninstall = Bash(environment, "--uninstall");
+        Assert.True(uninstall.Code == 0, uninstall.Output);
+        Assert.Contains($"Saved data stays in {Path.Combine(dataHome, "slopestorm")} ", uninstall.Output);
+        Assert.Equal(new[] { saved }, Directory.GetFiles(_root, "*", SearchOption.AllDirectories).Where(f => !f.StartsWith(Path.Combine(_root, "build"), StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFileSystemEntries(WorkingFolder));
     }
 
     public void Dispose()
