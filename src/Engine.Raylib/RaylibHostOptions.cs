@@ -64,7 +64,7 @@ public sealed class RaylibHostOptions
     public bool KeepWindowOpen { get; set; }
 
     /// <summary>
-    /// SIGTERM and SIGINT end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
+    /// SIGTERM, SIGINT and SIGHUP (where the system has it) end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
     /// window does; a second signal ends the process at once. For the game, not for tests that share a process.
     /// </summary>
     public bool QuitOnSignals { get; set; }

@@ -96,7 +96,7 @@ internal static class Program
         }
         finally
         {
-            // Closing the window, Quit, SIGTERM and SIGINT all end here: the saved data and the log are closed.
+            // Closing the window, Quit, SIGTERM, SIGINT and SIGHUP all end here: the saved data and the log are closed.
             RaceRecordStore.CloseCurrent();
             Prefs.Close();
             EngineLog.Reset();

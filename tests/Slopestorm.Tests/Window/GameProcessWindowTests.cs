@@ -34,6 +34,7 @@ public sealed class GameProcessWindowTests : IDisposable
     [WindowTheory]
     [InlineData(SignalledGame.SigTerm, "SIGTERM")]
     [InlineData(SignalledGame.SigInt, "SIGINT")]
+    [InlineData(SignalledGame.SigHup, "SIGHUP")]
     public void A_signal_closes_the_game_as_quitting_does_with_its_files_closed_and_exit_code_0(int signal, string name)
     {
         var dataHome = NewDataHome();

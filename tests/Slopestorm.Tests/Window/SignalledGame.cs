@@ -7,6 +7,7 @@ namespace Slopestorm.Tests.Window;
 /// <summary>The game started as its own process on a display, with a data folder of its own; its error output is read line by line.</summary>
 internal sealed class SignalledGame : IDisposable
 {
+    public const int SigHup = 1;
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
