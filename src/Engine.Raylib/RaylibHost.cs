@@ -91,6 +91,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         try
         {
+            _options.DisplayReady?.Invoke();
             _renderer = OpenWindow();
         }
         catch

@@ -69,6 +69,13 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool QuitOnSignals { get; set; }
 
+    /// <summary>
+    /// Called once the display is known to answer, before the window opens: what a machine that cannot show the game
+    /// must not do (opening or creating saved data) goes here, and it may still set <see cref="Placement"/>. What it
+    /// throws ends the host's construction.
+    /// </summary>
+    public Action? DisplayReady { get; set; }
+
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }
 

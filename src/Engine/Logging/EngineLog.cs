@@ -82,8 +82,8 @@ public static class EngineLog
         }
     }
 
-    /// <summary>The log file in use (or to be used by the next entry).</summary>
-    public static string FilePath => s_filePath ?? Path.Combine(DataFolder.StateRoot, FileName);
+    /// <summary>The log file in use (or to be used by the next entry); empty when there is no state folder to hold one.</summary>
+    public static string FilePath => s_filePath ?? (DataFolder.HasStateRoot ? Path.Combine(DataFolder.StateRoot, FileName) : "");
 
     /// <summary>Answers the first line the file gets in each launch (version, system, renderer, folders); read when the file opens.</summary>
     public static Func<string>? SessionHeader { get; set; }
@@ -215,7 +215,8 @@ public static class EngineLog
     // Answers the warning to give when this write began a spell without a file, or null.
     private static string? WriteFile(string stamp, string line, string stackTrace)
     {
-        if (!WriteToFile)
+        // Without a state folder (no usable home) the log has no file, as the saved data has none.
+        if (!WriteToFile || !DataFolder.HasStateRoot)
         {
             return null;
         }
@@ -383,6 +384,10 @@ public static class EngineLog
     // Older versions kept the log in the data folder; it moves to the state folder the first time, when nothing is there yet.
     private static void MoveOldLog(string path)
     {
+        if (!DataFolder.HasRoot)
+        {
+            return;
+        }
         string old = Path.Combine(DataFolder.Root, "logs", FileName);
         try
         {
@@ -416,7 +421,7 @@ public static class EngineLog
     /// <summary>Opens the log file now, so this launch's header leads it even before the first entry.</summary>
     public static void StartSession()
     {
-        if (!WriteToFile)
+        if (!WriteToFile || !DataFolder.HasStateRoot)
         {
             return;
         }

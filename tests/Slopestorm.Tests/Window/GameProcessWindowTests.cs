@@ -57,6 +57,41 @@ public sealed class GameProcessWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact()
+    {
+        var dataHome = NewDataHome();
+        var folder = Path.Combine(dataHome, "slopestorm");
+        Directory.CreateDirectory(folder);
+        using (var prefs = Engine.Storage.SqlitePrefsBackend.Open(Path.Combine(folder, "prefs.db")))
+        {
+            prefs.Set("CurrentLevel_d_int", Engine.Storage.PrefValue.FromInt(5));
+        }
+        using var first = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome);
+        Assert.True(first.WaitForLine("Duration ", Patience), "the race did not come up:\n" + first.ErrorOutput);
+
+        using (var second = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome))
+        {
+            Assert.Equal(4, second.WaitForExit(Patience));
+            Assert.Contains($"Slopestorm is already running with the data folder {folder}", second.ErrorOutput);
+            Assert.DoesNotContain("Window open", second.ErrorOutput);
+        }
+        // The first copy still runs after the second left, and closes as it always does.
+        Thread.Sleep(500);
+        first.Signal(SignalledGame.SigTerm);
+        Assert.Equal(0, first.WaitForExit(Patience));
+
+        var log = File.ReadAllText(Path.Combine(dataHome, "state", "slopestorm", "slopestorm.log"));
+        Assert.DoesNotContain("already running", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("] ==== Slopestorm", StringComparison.Ordinal));
+        using var saved = Engine.Storage.SqlitePrefsBackend.Open(Path.Combine(folder, "prefs.db"));
+        Assert.True(saved.TryGet("CurrentLevel_d_int", out var level));
+        Assert.Equal(5, level.IntValue);
+        var sessions = File.ReadAllLines(Path.Combine(folder, "analytics", "events.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("session").GetString()).Distinct();
+        Assert.Single(sessions);
+    }
+
+    [WindowFact]
     public void Fifty_windows_open_and_close_on_a_display_that_resets_whenever_its_last_client_leaves()
     {
         using var server = ResettingXServer.Start();
