@@ -57,6 +57,55 @@ public sealed class GameProcessWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_disk_that_fills_under_the_log_during_a_race_does_not_stop_the_game_and_it_quits_with_0()
+    {
+        if (Engine.Tests.Storage.TempMount.Unavailable != null)
+        {
+            return;
+        }
+        using var mount = Engine.Tests.Storage.TempMount.Create(2048);
+        var dataHome = NewDataHome();
+        using var game = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, mount.Folder);
+        Assert.True(game.WaitForLine("Duration ", Patience), "the race did not come up:\n" + game.ErrorOutput);
+
+        // The log grows to its limit (written beside the game: its next line starts a new file) and the disk fills.
+        using (var log = new FileStream(Path.Combine(mount.Folder, "slopestorm", "slopestorm.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        {
+            log.Write(new byte[Math.Max(0, 1024 * 1024 - log.Length)]);
+        }
+        mount.Fill();
+        // The race goes on: the game still logs (the signal's own line among them) and closes as always.
+        Thread.Sleep(500);
+        game.Signal(SignalledGame.SigTerm);
+
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.Contains("SIGTERM received", game.ErrorOutput);
+        Assert.True(game.ErrorOutput.Split('\n').Count(l => l.Contains("] WARN The log file", StringComparison.Ordinal)) == 1, game.ErrorOutput);
+        Assert.DoesNotContain("EXCEPTION", game.ErrorOutput);
+        var folder = Path.Combine(dataHome, "slopestorm");
+        Assert.False(File.Exists(Path.Combine(folder, "prefs.db-wal")), "the preferences were not closed");
+    }
+
+    [WindowFact]
+    public void A_log_at_dev_full_from_the_start_leaves_the_game_starting_and_saving()
+    {
+        var dataHome = NewDataHome();
+        var stateHome = Path.Combine(dataHome, "state");
+        Directory.CreateDirectory(Path.Combine(stateHome, "slopestorm"));
+        File.CreateSymbolicLink(Path.Combine(stateHome, "slopestorm", "slopestorm.log"), "/dev/full");
+        using var game = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome);
+        Assert.True(game.WaitForLine("Duration ", Patience), "the race did not come up:\n" + game.ErrorOutput);
+        game.Signal(SignalledGame.SigTerm);
+
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.Single(game.ErrorOutput.Split('\n'), l => l.Contains("] WARN The log file", StringComparison.Ordinal));
+        using var saved = Engine.Storage.SqlitePrefsBackend.Open(Path.Combine(dataHome, "slopestorm", "prefs.db"));
+        // The first launch's volumes were saved.
+        Assert.True(saved.TryGet("VolumeMusic_d_float", out var music));
+        Assert.Equal(0.6f, music.FloatValue);
+    }
+
+    [WindowFact]
     public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact()
     {
         var dataHome = NewDataHome();

@@ -15,7 +15,7 @@ internal sealed class SignalledGame : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
 
-    public SignalledGame(string display, string dataHome)
+    public SignalledGame(string display, string dataHome, string? stateHome = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
         var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
@@ -28,7 +28,7 @@ internal sealed class SignalledGame : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_DATA_HOME"] = dataHome;
         // The log lives in the state folder: keep it beside the data, away from the user's own.
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(dataHome, "state");
+        start.Environment["XDG_STATE_HOME"] = stateHome ?? Path.Combine(dataHome, "state");
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) =>
         {
