@@ -71,8 +71,25 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    private static FileStream Open(string path, FileMode mode, FileAccess access) =>
-        new(path, new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None, BufferSize = 0 });
+    private static FileStream Open(string path, FileMode mode, FileAccess access)
+    {
+        var stream = new FileStream(path, new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None, BufferSize = 0 });
+        // .NET's own flock can be switched off (DOTNET_SYSTEM_IO_DISABLEFILELOCKING): the lock is asked for again
+        // here, so it holds whatever the runtime was told. On the same descriptor it is the same lock.
+        if (!OperatingSystem.IsWindows() && flock(stream.SafeFileHandle.DangerousGetHandle().ToInt32(), LockExclusive | LockNonBlocking) != 0)
+        {
+            int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            stream.Dispose();
+            throw new IOException($"The lock on {path} is held by another process", error);
+        }
+        return stream;
+    }
+
+    private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 
     private static bool IsHeldElsewhere(IOException ex) => OperatingSystem.IsWindows()
         ? ex.HResult is SharingViolation or LockViolation

@@ -105,9 +105,13 @@ public sealed class GameProcessWindowTests : IDisposable
         Assert.Equal(0.6f, music.FloatValue);
     }
 
-    [WindowFact]
-    public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact(bool runtimeLockingOff)
     {
+        // The runtime can be told to take no file locks of its own: the data folder's lock holds all the same.
+        var environment = runtimeLockingOff ? new Dictionary<string, string> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" } : null;
         var dataHome = NewDataHome();
         var folder = Path.Combine(dataHome, "slopestorm");
         Directory.CreateDirectory(folder);
@@ -115,10 +119,10 @@ public sealed class GameProcessWindowTests : IDisposable
         {
             prefs.Set("CurrentLevel_d_int", Engine.Storage.PrefValue.FromInt(5));
         }
-        using var first = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome);
+        using var first = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, environment: environment);
         Assert.True(first.WaitForLine("Duration ", Patience), "the race did not come up:\n" + first.ErrorOutput);
 
-        using (var second = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome))
+        using (var second = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, environment: environment))
         {
             Assert.Equal(4, second.WaitForExit(Patience));
             Assert.Contains($"Slopestorm is already running with the data folder {folder}", second.ErrorOutput);

@@ -15,7 +15,7 @@ internal sealed class SignalledGame : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
 
-    public SignalledGame(string display, string dataHome, string? stateHome = null)
+    public SignalledGame(string display, string dataHome, string? stateHome = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
         var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
@@ -29,6 +29,10 @@ internal sealed class SignalledGame : IDisposable
         start.Environment["XDG_DATA_HOME"] = dataHome;
         // The log lives in the state folder: keep it beside the data, away from the user's own.
         start.Environment["XDG_STATE_HOME"] = stateHome ?? Path.Combine(dataHome, "state");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) =>
         {
