@@ -53,6 +53,7 @@ public static class EngineLog
     private static FileStream? s_file;
     private static string? s_filePath;
     private static bool s_failing;
+    private static bool s_headerWritten;
     private static long s_droppedLines;
     private static int s_linesSinceFailure;
     private static long s_failedAt;
@@ -322,6 +323,11 @@ public static class EngineLog
         }
         s_filePath = path;
         s_file = OpenStream(path);
+        // Once a launch: a file opened again after a spell without one goes on where it was.
+        if (s_headerWritten)
+        {
+            return;
+        }
         string? header = null;
         try
         {
@@ -335,6 +341,7 @@ public static class EngineLog
         {
             s_file.Write(s_utf8.GetBytes(stamp + " ==== " + header.Replace('\n', ' ') + "\n"));
         }
+        s_headerWritten = true;
     }
 
     private static FileStream OpenStream(string path)
@@ -472,6 +479,7 @@ public static class EngineLog
         {
             CloseFile();
             s_filePath = null;
+            s_headerWritten = false;
             s_failing = false;
             s_droppedLines = 0;
             s_linesSinceFailure = 0;

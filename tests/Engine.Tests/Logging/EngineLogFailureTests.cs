@@ -108,6 +108,9 @@ public sealed class EngineLogFailureTests : IDisposable
 
         Assert.Single(Warnings);
         Assert.Equal(0, EngineLog.DroppedLines);
+        Assert.EndsWith("] ==== header", lines[0]);
+        // The file taken up again is the same launch's (the read-only case let go of it as a new launch does).
+        Assert.Equal(fault == "full" ? 1 : 2, lines.Count(l => l.Contains("====", StringComparison.Ordinal)));
         Assert.EndsWith("] INFO before", lines[1]);
         int back = Array.FindIndex(lines, l => l.Contains("log lines could not be written to this file and were dropped", StringComparison.Ordinal));
         Assert.True(back > 1, string.Join("\n", lines));
@@ -132,6 +135,25 @@ public sealed class EngineLogFailureTests : IDisposable
         EngineLog.Info("lost again");
 
         Assert.Equal(2, Warnings.Count());
+    }
+
+    [Fact]
+    public void A_file_that_could_not_be_written_at_start_gets_the_launch_header_first_once_it_can()
+    {
+        EngineLog.RetryAfterLines = 2;
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        EngineLog.StartSession();
+        EngineLog.Info("lost");
+        File.Delete(LogPath);
+        EngineLog.Info("lost too");
+        EngineLog.Info("kept");
+        EngineLog.Reset();
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("] ==== header", lines[0]);
+        Assert.EndsWith("] WARN 3 log lines could not be written to this file and were dropped", lines[1]);
+        Assert.EndsWith("] INFO kept", lines[2]);
     }
 
     [Fact]
