@@ -113,7 +113,7 @@ internal static class Program
         if (!DataFolder.HasRoot)
         {
             // Nothing would be kept anywhere sound: a relative folder would follow wherever the game was started from.
-            AnalyticsSinks.Current = new AnalyticsRecorder();
+            AnalyticsSinks.Current = new NoAnalyticsFile();
             EngineLog.WriteToFile = DataFolder.HasStateRoot;
             EngineLog.Warning($"The home folder (HOME=\"{Environment.GetEnvironmentVariable("HOME")}\") is not an absolute path and no XDG data folder is set: saved data stays in memory for this run");
         }
@@ -189,6 +189,14 @@ internal static class Program
 internal sealed class AlreadyRunningException : Exception
 {
     public AlreadyRunningException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>Analytics without a data folder to keep them in: each event is let go at once.</summary>
+internal sealed class NoAnalyticsFile : IAnalyticsSink
+{
+    public void Write(AnalyticsEvent analyticsEvent)
     {
     }
 }
