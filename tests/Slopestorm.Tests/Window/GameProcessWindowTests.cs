@@ -106,9 +106,10 @@ public sealed class GameProcessWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact(bool runtimeLockingOff)
+    [InlineData(false, "")]
+    [InlineData(true, "")]
+    [InlineData(false, "--reset-progress")]
+    public void A_second_copy_on_the_same_data_folder_exits_4_at_once_and_the_first_goes_on_with_its_saves_intact(bool runtimeLockingOff, string secondOption)
     {
         // The runtime can be told to take no file locks of its own: the data folder's lock holds all the same.
         var environment = runtimeLockingOff ? new Dictionary<string, string> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" } : null;
@@ -122,7 +123,8 @@ public sealed class GameProcessWindowTests : IDisposable
         using var first = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, environment: environment);
         Assert.True(first.WaitForLine("Duration ", Patience), "the race did not come up:\n" + first.ErrorOutput);
 
-        using (var second = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, environment: environment))
+        string[] secondArgs = secondOption.Length > 0 ? new[] { secondOption } : Array.Empty<string>();
+        using (var second = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, null, environment, secondArgs))
         {
             Assert.Equal(4, second.WaitForExit(Patience));
             Assert.Contains($"Slopestorm is already running with the data folder {folder}", second.ErrorOutput);

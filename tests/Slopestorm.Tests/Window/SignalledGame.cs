@@ -15,15 +15,20 @@ internal sealed class SignalledGame : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
 
-    public SignalledGame(string display, string dataHome, string? stateHome = null, IReadOnlyDictionary<string, string>? environment = null)
+    public SignalledGame(string display, string dataHome, string? stateHome = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
-        var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_DATA_HOME"] = dataHome;
