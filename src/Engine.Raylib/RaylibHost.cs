@@ -91,6 +91,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         try
         {
+            _options.DisplayReady?.Invoke();
             _renderer = OpenWindow();
         }
         catch
@@ -211,7 +212,7 @@ public sealed partial class RaylibHost : IDisposable
 
     /// <summary>
     /// True once the window was asked to close (its close button), <see cref="RequestQuit"/> or the application's quit
-    /// was called, or (when listening) SIGTERM or SIGINT arrived.
+    /// was called, or (when listening) SIGTERM, SIGINT or SIGHUP arrived.
     /// </summary>
     public bool ShouldClose => _quit || _signal != null || Application.QuitRequested || (!_disposed && RL.WindowShouldClose());
 
@@ -371,14 +372,20 @@ public sealed partial class RaylibHost : IDisposable
         return 0;
     }
 
-    /// <summary>The signal (SIGTERM or SIGINT) that asked the run to end, if one did.</summary>
+    /// <summary>The signal (SIGTERM, SIGINT or SIGHUP) that asked the run to end, if one did.</summary>
     public string? ReceivedSignal => _signal;
 
-    // The first SIGTERM or SIGINT ends the run after its frame, so the caller closes what it opened as on a normal
-    // quit; a second one while that hangs ends the process the default way.
+    // The first SIGTERM, SIGINT or SIGHUP (the terminal closed) ends the run after its frame, so the caller closes
+    // what it opened as on a normal quit; a second one while that hangs ends the process the default way.
     private void ListenForSignals()
     {
-        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT") })
+        var signals = new List<(PosixSignal, string)> { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT") };
+        // Windows has no hang-up signal of its own (.NET would map it to the console window's closing).
+        if (!OperatingSystem.IsWindows())
+        {
+            signals.Add((PosixSignal.SIGHUP, "SIGHUP"));
+        }
+        foreach (var (signal, name) in signals)
         {
             _signalRegistrations.Add(PosixSignalRegistration.Create(signal, context =>
             {

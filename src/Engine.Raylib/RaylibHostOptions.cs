@@ -64,10 +64,17 @@ public sealed class RaylibHostOptions
     public bool KeepWindowOpen { get; set; }
 
     /// <summary>
-    /// SIGTERM and SIGINT end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
+    /// SIGTERM, SIGINT and SIGHUP (where the system has it) end <see cref="RaylibHost.Run(string?)"/> after the current frame (answering 0), as closing the
     /// window does; a second signal ends the process at once. For the game, not for tests that share a process.
     /// </summary>
     public bool QuitOnSignals { get; set; }
+
+    /// <summary>
+    /// Called once the display is known to answer, before the window opens: what a machine that cannot show the game
+    /// must not do (opening or creating saved data) goes here, and it may still set <see cref="Placement"/>. What it
+    /// throws ends the host's construction.
+    /// </summary>
+    public Action? DisplayReady { get; set; }
 
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }

@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Raylib;
 using Engine.Storage;
 using Game;
+using Slopestorm.Analytics;
 using Slopestorm.Content;
 
 namespace Slopestorm;
@@ -53,27 +54,21 @@ internal static class Program
         // The game's code compiles on a background thread while the window opens and the loading canvas shows.
         AppCore.CodeWarmUp.Start();
         DataFolder.Override = launch.DataDir;
-        // Named before the preferences open, which happens before the window exists.
         DataFolder.Name = FolderName;
         CourseSeed.Seed = launch.Seed;
         CourseSeed.ChooseWhenUnset = true;
         EngineLog.SessionHeader = () => Header(args);
+        // Nothing is written (the log, the data folder) until the display answers: a start that cannot show the game
+        // leaves no files behind.
+        EngineLog.WriteToFile = false;
+        DataFolderLock? folderLock = null;
+        // The saved data opens once the display answers and before the window does: the window opens where it was left.
+        options.DisplayReady = () =>
+        {
+            folderLock = TakeDataFolder(launch, options);
+        };
         try
         {
-            // The preferences first: the window opens where it was left.
-            OpenSavedData();
-            if (launch.ResetProgress)
-            {
-                Progress.Reset();
-            }
-            var placement = WindowPlacement.Parse(Prefs.GetString(WindowPlacementKey, ""));
-            // --windowed and --fullscreen win over the state the window was left in.
-            if (placement is { } saved && launch.Fullscreen is bool full)
-            {
-                placement = saved with { FullScreen = full };
-            }
-            options.Placement = placement;
-            options.PlacementChanged = p => Prefs.SetString(WindowPlacementKey, p.ToText());
             // The host starts from a clean engine, so scenes are registered once it exists.
             using var host = new RaylibHost(options);
             EngineLog.StartSession();
@@ -88,16 +83,24 @@ internal static class Program
             EngineLog.Error($"{LaunchOptions.ProductName} cannot start: {ex.Message}");
             return ExitCodes.NoDisplay;
         }
+        catch (AlreadyRunningException ex)
+        {
+            // Said on standard error only: the log and every other file belong to the copy that runs.
+            WriteError(ex.Message);
+            return ExitCodes.AlreadyRunning;
+        }
         catch (Exception ex)
         {
             EngineLog.Exception(ex);
-            Console.Error.WriteLine($"{LaunchOptions.ProductName} stopped: {ex.Message}");
+            WriteError($"{LaunchOptions.ProductName} stopped: {ex.Message}");
             return ExitCodes.Failure;
         }
         finally
         {
-            // Closing the window, Quit, SIGTERM and SIGINT all end here: the saved data and the log are closed.
+            // Closing the window, Quit, SIGTERM, SIGINT and SIGHUP all end here: the saved data and the log are closed,
+            // then the data folder is let go.
             CloseSavedData();
+            folderLock?.Dispose();
             EngineLog.Reset();
         }
     }
@@ -121,6 +124,62 @@ internal static class Program
         Prefs.Close();
     }
 
+    // Takes the data folder for this run, then opens the saved data and reads the window's placement from it.
+    private static DataFolderLock? TakeDataFolder(LaunchOptions launch, RaylibHostOptions options)
+    {
+        DataFolderLock? folderLock = null;
+        if (!DataFolder.HasRoot)
+        {
+            // Nothing would be kept anywhere sound: a relative folder would follow wherever the game was started from.
+            AnalyticsSinks.Current = new NoAnalyticsFile();
+            EngineLog.WriteToFile = DataFolder.HasStateRoot;
+            EngineLog.Warning($"The home folder (HOME=\"{Environment.GetEnvironmentVariable("HOME")}\") is not an absolute path and no XDG data folder is set: saved data stays in memory for this run");
+        }
+        else
+        {
+            folderLock = DataFolderLock.TryTake(DataFolder.Root, out string? problem)
+                ?? throw new AlreadyRunningException($"{LaunchOptions.ProductName} is already running with the data folder {DataFolder.Root}");
+            EngineLog.WriteToFile = true;
+            if (problem != null)
+            {
+                EngineLog.Warning($"The data folder {DataFolder.Root} cannot hold its lock file ({problem}); a second copy of the game is not kept off it");
+            }
+        }
+        try
+        {
+            OpenSavedData();
+            if (launch.ResetProgress)
+            {
+                Progress.Reset();
+            }
+            var placement = WindowPlacement.Parse(Prefs.GetString(WindowPlacementKey, ""));
+            // --windowed and --fullscreen win over the state the window was left in.
+            if (placement is { } saved && launch.Fullscreen is bool full)
+            {
+                placement = saved with { FullScreen = full };
+            }
+            options.Placement = placement;
+            options.PlacementChanged = p => Prefs.SetString(WindowPlacementKey, p.ToText());
+            return folderLock;
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static void WriteError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private static int WriteIcon(string path)
     {
         try
@@ -130,7 +189,7 @@ internal static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"{FolderName}: the icon cannot be written to {path}: {ex.Message}");
+            WriteError($"{FolderName}: the icon cannot be written to {path}: {ex.Message}");
             return ExitCodes.Failure;
         }
     }
@@ -140,6 +199,22 @@ internal static class Program
         $"{LaunchOptions.VersionText} started {DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss zzz}"
         + $"; OS {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, .NET {Environment.Version}"
         + $"; renderer {GlInfo.Describe()}"
-        + $"; data folder {DataFolder.Root}"
+        + $"; data folder {(DataFolder.HasRoot ? DataFolder.Describe(DataFolder.Root) : "none (saved data stays in memory)")}"
         + $"; options {LaunchOptions.Describe(args)}";
+}
+
+/// <summary>Another running copy of the game holds the data folder.</summary>
+internal sealed class AlreadyRunningException : Exception
+{
+    public AlreadyRunningException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>Analytics without a data folder to keep them in: each event is let go at once.</summary>
+internal sealed class NoAnalyticsFile : IAnalyticsSink
+{
+    public void Write(AnalyticsEvent analyticsEvent)
+    {
+    }
 }

@@ -42,11 +42,21 @@ public static class EngineLog
     /// <summary>How many rotated files are kept by default.</summary>
     public const int DefaultKeptOldFiles = 3;
 
+    /// <summary>Lines dropped after a failed write before the file is tried again, by default.</summary>
+    public const int DefaultRetryAfterLines = 200;
+
+    /// <summary>Time after a failed write before the file is tried again, by default.</summary>
+    public static readonly TimeSpan DefaultRetryAfter = TimeSpan.FromSeconds(10);
+
     private static readonly object s_fileLock = new();
     private static readonly UTF8Encoding s_utf8 = new(false);
     private static FileStream? s_file;
     private static string? s_filePath;
-    private static bool s_fileFailed;
+    private static bool s_failing;
+    private static bool s_headerWritten;
+    private static long s_droppedLines;
+    private static int s_linesSinceFailure;
+    private static long s_failedAt;
     private static bool s_inHandler;
     private static string? s_fileName;
 
@@ -73,8 +83,8 @@ public static class EngineLog
         }
     }
 
-    /// <summary>The log file in use (or to be used by the next entry).</summary>
-    public static string FilePath => s_filePath ?? Path.Combine(DataFolder.StateRoot, FileName);
+    /// <summary>The log file in use (or to be used by the next entry); empty when there is no state folder to hold one.</summary>
+    public static string FilePath => s_filePath ?? (DataFolder.HasStateRoot ? Path.Combine(DataFolder.StateRoot, FileName) : "");
 
     /// <summary>Answers the first line the file gets in each launch (version, system, renderer, folders); read when the file opens.</summary>
     public static Func<string>? SessionHeader { get; set; }
@@ -111,17 +121,33 @@ public static class EngineLog
     public static void Assert(ref InvariantText message) => Write(message.ToStringAndClear(), "", LogKind.Assert);
 
     /// <summary>A message object as text; numbers and other formattable values in the invariant culture.</summary>
-    private static string Text(object? message) => message switch
+    private static string Text(object? message)
     {
-        null => "Null",
-        string s => s,
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => message.ToString() ?? "Null",
-    };
+        try
+        {
+            return message switch
+            {
+                null => "Null",
+                string s => s,
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture) ?? "Null",
+                _ => message.ToString() ?? "Null",
+            };
+        }
+        catch (Exception ex)
+        {
+            // A message object that cannot describe itself still leaves a line, and never throws into the caller.
+            return $"({message?.GetType().Name} could not be written as text: {ex.GetType().Name}: {ex.Message})";
+        }
+    }
 
     /// <summary>Logs an exception with its stack trace.</summary>
-    public static void Exception(Exception ex)
+    public static void Exception(Exception? ex)
     {
+        if (ex == null)
+        {
+            Write("Null", "", LogKind.Exception);
+            return;
+        }
         Write($"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "", LogKind.Exception);
     }
 
@@ -129,12 +155,17 @@ public static class EngineLog
     {
         string stamp = Stamp(DateTime.Now);
         string line = stamp + " " + KindLabel(kind) + " " + message;
-        if (WriteToStandardError)
+        WriteConsole(line);
+        string? fileLost = WriteFile(stamp, line, stackTrace);
+        Raise(message, stackTrace, kind);
+        if (fileLost != null)
         {
-            Console.Error.WriteLine(line);
+            SayFileLost(fileLost);
         }
-        WriteFile(stamp, line, stackTrace);
+    }
 
+    private static void Raise(string message, string stackTrace, LogKind kind)
+    {
         // A handler that logs again would recurse without end; its entries still reach the outputs above.
         if (s_inHandler)
         {
@@ -147,11 +178,27 @@ public static class EngineLog
         }
         catch (Exception ex)
         {
-            Console.Error.WriteLine($"log handler failed: {ex}");
+            WriteConsole($"log handler failed: {ex}");
         }
         finally
         {
             s_inHandler = false;
+        }
+    }
+
+    // Standard error can be gone too (the terminal closed): the log never throws for it.
+    private static void WriteConsole(string line)
+    {
+        if (!WriteToStandardError)
+        {
+            return;
+        }
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -166,49 +213,103 @@ public static class EngineLog
         _ => "INFO",
     };
 
-    private static void WriteFile(string stamp, string line, string stackTrace)
+    // Answers the warning to give when this write began a spell without a file, or null.
+    private static string? WriteFile(string stamp, string line, string stackTrace)
     {
-        if (!WriteToFile || s_fileFailed)
+        // Without a state folder (no usable home) the log has no file, as the saved data has none.
+        if (!WriteToFile || !DataFolder.HasStateRoot)
         {
-            return;
+            return null;
         }
-        var text = new StringBuilder(line.Length + stackTrace.Length + 64).Append(line).Append('\n');
-        if (stackTrace.Length > 0)
-        {
-            // Every line carries the date, so a trace read alone still says when it happened.
-            foreach (string traceLine in stackTrace.Split('\n'))
-            {
-                text.Append(stamp).Append("   ").Append(traceLine.TrimEnd('\r')).Append('\n');
-            }
-        }
-        byte[] bytes = s_utf8.GetBytes(text.ToString());
         lock (s_fileLock)
         {
+            if (s_failing && !RetryDue())
+            {
+                s_droppedLines++;
+                s_linesSinceFailure++;
+                return null;
+            }
+            var text = new StringBuilder(line.Length + stackTrace.Length + 64).Append(line).Append('\n');
+            if (stackTrace.Length > 0)
+            {
+                // Every line carries the date, so a trace read alone still says when it happened.
+                foreach (string traceLine in stackTrace.Split('\n'))
+                {
+                    text.Append(stamp).Append("   ").Append(traceLine.TrimEnd('\r')).Append('\n');
+                }
+            }
             try
             {
                 if (s_file == null)
                 {
                     OpenFile(stamp);
                 }
-                else if (s_file.Length > 0 && s_file.Length + bytes.Length > MaxFileBytes)
+                else if (s_file.Length > 0 && s_file.Length + text.Length > MaxFileBytes)
                 {
-                    s_file.Dispose();
-                    s_file = null;
+                    CloseFile();
                     Rotate(s_filePath!);
                     s_file = OpenStream(s_filePath!);
                 }
-                s_file!.Write(bytes);
-                s_file.Flush();
+                if (s_failing)
+                {
+                    // Back after a spell without a file: the gap is said in the file itself.
+                    s_file!.Write(s_utf8.GetBytes(stamp + " " + KindLabel(LogKind.Warning) + " "
+                        + s_droppedLines.ToString(CultureInfo.InvariantCulture)
+                        + " log lines could not be written to this file and were dropped\n"));
+                    s_failing = false;
+                    s_droppedLines = 0;
+                }
+                s_file!.Write(s_utf8.GetBytes(text.ToString()));
+                return null;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (IsFileFault(ex))
             {
-                // The log never stops the game: without a file it still reaches standard error and the handlers.
-                s_fileFailed = true;
-                s_file?.Dispose();
-                s_file = null;
-                Console.Error.WriteLine($"log file unavailable: {ex.Message}");
+                return FileFailed(ex);
             }
         }
+    }
+
+    private static bool IsFileFault(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException
+        or ArgumentException or System.Security.SecurityException;
+
+    // The log never stops the game: the line is dropped and the file is tried again later. Answers the warning to give
+    // when this failure begins a spell without a file.
+    private static string? FileFailed(Exception ex)
+    {
+        CloseFile();
+        s_droppedLines++;
+        s_linesSinceFailure = 0;
+        s_failedAt = Stopwatch.GetTimestamp();
+        if (s_failing)
+        {
+            return null;
+        }
+        s_failing = true;
+        return $"The log file {FilePath} cannot be written ({ex.Message}); log lines are dropped until it can be, and the game goes on.";
+    }
+
+    // Said once for each spell without a file, on the console and to the handlers (the on-screen console).
+    private static void SayFileLost(string warning)
+    {
+        WriteConsole(Stamp(DateTime.Now) + " " + KindLabel(LogKind.Warning) + " " + warning);
+        Raise(warning, "", LogKind.Warning);
+    }
+
+    // A file that failed is tried again after some lines or some time, not at every line.
+    private static bool RetryDue() =>
+        s_linesSinceFailure >= RetryAfterLines || Stopwatch.GetElapsedTime(s_failedAt) >= RetryAfter;
+
+    // The stream writes straight through (no buffer of its own), so closing it never writes again and cannot throw.
+    private static void CloseFile()
+    {
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        s_file = null;
     }
 
     private static void OpenFile(string stamp)
@@ -222,6 +323,11 @@ public static class EngineLog
         }
         s_filePath = path;
         s_file = OpenStream(path);
+        // Once a launch: a file opened again after a spell without one goes on where it was.
+        if (s_headerWritten)
+        {
+            return;
+        }
         string? header = null;
         try
         {
@@ -235,22 +341,31 @@ public static class EngineLog
         {
             s_file.Write(s_utf8.GetBytes(stamp + " ==== " + header.Replace('\n', ' ') + "\n"));
         }
+        s_headerWritten = true;
     }
 
     private static FileStream OpenStream(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        // A line torn by a crash is ended first, so it never joins this launch's first line.
-        if (stream.Length > 0)
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        try
         {
-            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            reader.Seek(-1, SeekOrigin.End);
-            if (reader.ReadByte() != '\n')
+            // A line torn by a crash is ended first, so it never joins this launch's first line.
+            if (stream.Length > 0)
             {
-                stream.WriteByte((byte)'\n');
+                using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                reader.Seek(-1, SeekOrigin.End);
+                if (reader.ReadByte() != '\n')
+                {
+                    stream.WriteByte((byte)'\n');
+                }
             }
+            return stream;
         }
-        return stream;
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
     // NAME.log becomes NAME.log.1, .1 becomes .2 and so on; the oldest kept file is replaced.
@@ -276,6 +391,10 @@ public static class EngineLog
     // Older versions kept the log in the data folder; it moves to the state folder the first time, when nothing is there yet.
     private static void MoveOldLog(string path)
     {
+        if (!DataFolder.HasRoot)
+        {
+            return;
+        }
         string old = Path.Combine(DataFolder.Root, "logs", FileName);
         try
         {
@@ -309,38 +428,61 @@ public static class EngineLog
     /// <summary>Opens the log file now, so this launch's header leads it even before the first entry.</summary>
     public static void StartSession()
     {
-        if (!WriteToFile || s_fileFailed)
+        if (!WriteToFile || !DataFolder.HasStateRoot)
         {
             return;
         }
+        string? fileLost = null;
         lock (s_fileLock)
         {
+            if (s_file != null || s_failing)
+            {
+                return;
+            }
             try
             {
-                if (s_file == null)
-                {
-                    OpenFile(Stamp(DateTime.Now));
-                }
+                OpenFile(Stamp(DateTime.Now));
             }
-            catch (Exception ex)
+            catch (Exception ex) when (IsFileFault(ex))
             {
-                s_fileFailed = true;
-                s_file?.Dispose();
-                s_file = null;
-                Console.Error.WriteLine($"log file unavailable: {ex.Message}");
+                fileLost = FileFailed(ex);
+            }
+        }
+        if (fileLost != null)
+        {
+            SayFileLost(fileLost);
+        }
+    }
+
+    /// <summary>Log lines dropped since the file last took one (it could not be written); 0 while it works.</summary>
+    public static long DroppedLines
+    {
+        get
+        {
+            lock (s_fileLock)
+            {
+                return s_droppedLines;
             }
         }
     }
+
+    /// <summary>After a failed write, the file is tried again once this many lines were dropped...</summary>
+    public static int RetryAfterLines { get; set; } = DefaultRetryAfterLines;
+
+    /// <summary>...or once this much time has passed, whichever comes first.</summary>
+    public static TimeSpan RetryAfter { get; set; } = DefaultRetryAfter;
 
     /// <summary>Closes the log file and drops every subscriber (between tests and at shutdown).</summary>
     public static void Reset()
     {
         lock (s_fileLock)
         {
-            s_file?.Dispose();
-            s_file = null;
+            CloseFile();
             s_filePath = null;
-            s_fileFailed = false;
+            s_headerWritten = false;
+            s_failing = false;
+            s_droppedLines = 0;
+            s_linesSinceFailure = 0;
         }
         MessageReceived = null;
     }

@@ -46,6 +46,11 @@ public static class Prefs
     {
         // Release our own handle first, so reopening the same file sees what we wrote.
         UseInMemory();
+        if (!DataFolder.HasRoot)
+        {
+            // The caller says why (no usable home folder): once, not for every file.
+            return false;
+        }
         UseBackend(SqlitePrefsBackend.Open(Path.Combine(DataFolder.Root, SqlitePrefsBackend.FileName)));
         return IsPersistent;
     }

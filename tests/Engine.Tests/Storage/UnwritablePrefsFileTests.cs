@@ -73,6 +73,7 @@ public sealed class UnwritablePrefsFileTests : IDisposable
 
         Assert.True(Prefs.IsReadOnly, _sandbox.AllLog);
         Assert.Equal(7, Prefs.GetInt("CurrentLevel_d_int"));
+        Assert.Equal(7, Prefs.GetInt("CurrentLevel_d_int"));
         Prefs.SetInt("CurrentLevel_d_int", 8);
         Prefs.SetString("new", "kept");
         Assert.Equal(8, Prefs.GetInt("CurrentLevel_d_int"));
@@ -103,15 +104,30 @@ public sealed class UnwritablePrefsFileTests : IDisposable
         Assert.True(File.Exists(PrefsPath(mount)));
     }
 
-    [MountFact]
-    public void A_full_disk_at_start_still_shows_the_saved_progress()
+    [MountTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_disk_at_start_still_shows_the_saved_progress(bool logOnTheSameDisk)
     {
         var mount = Mount(256);
         SaveLevel7(mount, leaveLog: false);
+        if (logOnTheSameDisk)
+        {
+            EngineLog.WriteToFile = true;
+            DataFolder.StateOverride = Path.Combine(mount.Folder, "state");
+        }
         mount.Fill();
 
-        Prefs.OpenDefault();
+        try
+        {
+            Prefs.OpenDefault();
+        }
+        finally
+        {
+            DataFolder.StateOverride = null;
+        }
 
+        Assert.True(Prefs.IsReadOnly, _sandbox.AllLog);
         Assert.Equal(7, Prefs.GetInt("CurrentLevel_d_int"));
         Prefs.SetInt("CurrentLevel_d_int", 8);
         Assert.Equal(8, Prefs.GetInt("CurrentLevel_d_int"));

@@ -40,18 +40,32 @@ public class CommandLineProcessTests
         Assert.False(Directory.Exists(game.StateHome), "a usage error made the log");
     }
 
-    [Fact]
-    public void Without_a_display_the_game_exits_3_and_the_log_says_why()
+    [Theory]
+    [InlineData("--seed", "5")]
+    [InlineData("--reset-progress")]
+    [InlineData("--data-dir", "{root}/saves")]
+    public void Without_a_display_the_game_exits_3_says_why_and_leaves_no_files(params string[] args)
     {
         using var game = new GameProcess();
-        var run = game.Run(new[] { "--seed", "5" }, display: false);
+        var run = game.Run(args.Select(a => a.Replace("{root}", game.Root, StringComparison.Ordinal)).ToArray(), display: false);
         Assert.Equal(ExitCodes.NoDisplay, run.Code);
         Assert.Contains("Slopestorm cannot start: No display", run.Err);
-        var log = File.ReadAllLines(game.LogPath);
-        Assert.Contains("==== Slopestorm 1.0.0", log[0]);
-        Assert.Contains("renderer none (no window)", log[0]);
-        Assert.Contains("options --seed 5", log[0]);
-        Assert.Contains("Slopestorm cannot start: No display", log[1]);
+        Assert.Empty(Directory.GetFileSystemEntries(game.Root));
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "missing/shot.png", "--frames", "5")]
+    [InlineData("--screenshot", "missing/deeper/shot.png", "--frames", "5")]
+    [InlineData("--write-icon", "missing/icon.png")]
+    [InlineData("--write-icon", ".")]
+    public void A_file_to_write_in_a_missing_folder_is_refused_at_once_with_exit_2_and_no_folder_is_made(params string[] args)
+    {
+        using var game = new GameProcess();
+        var run = game.Run(args.Select(a => a.Contains('/') || a == "." ? Path.Combine(game.Root, a) : a).ToArray(), display: true);
+        Assert.Equal(ExitCodes.Usage, run.Code);
+        Assert.StartsWith($"slopestorm: {args[0]}: ", run.Err);
+        Assert.Matches("does not exist|is a folder", run.Err.Split('\n')[0]);
+        Assert.Empty(Directory.GetFileSystemEntries(game.Root));
     }
 
     [Fact]
@@ -59,6 +73,7 @@ public class CommandLineProcessTests
     {
         using var game = new GameProcess();
         var path = Path.Combine(game.Root, "icons", "slopestorm.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var run = game.Run(new[] { "--write-icon", path }, display: false);
         Assert.Equal(ExitCodes.Normal, run.Code);
         Assert.Equal((256, 256), GameProcess.PngSize(path));
@@ -135,6 +150,39 @@ public class CommandLineProcessTests
             Assert.True(size.Height <= 960 && size.Height >= 400, $"window frame is {size}");
             Assert.True(Math.Abs(size.Width * 16f / size.Height - 9f) < 0.1f, $"window frame is {size}");
         }
+    }
+
+    [WindowTheory]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    [InlineData(".")]
+    public void A_relative_or_empty_home_keeps_the_data_in_memory_with_one_warning_and_writes_no_file(string home)
+    {
+        using var game = new GameProcess();
+        var started = Path.Combine(game.Root, "started here");
+        Directory.CreateDirectory(started);
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null };
+        var run = game.Run(new[] { "--frames", "40" }, display: true, environment, started);
+        Assert.True(run.Code == 0, run.Err);
+        var warnings = run.Err.Split('\n').Where(l => l.Contains("] WARN ", StringComparison.Ordinal)).ToList();
+        Assert.True(warnings.Count == 1, run.Err);
+        Assert.Contains("saved data stays in memory for this run", warnings[0]);
+        Assert.DoesNotContain("] ERROR ", run.Err);
+        Assert.Empty(Directory.GetFileSystemEntries(started));
+        Assert.Equal(new[] { started }, Directory.GetFileSystemEntries(game.Root));
+    }
+
+    [WindowFact]
+    public void The_log_header_names_the_data_folder_from_the_home_folder_and_the_default_folder_is_used()
+    {
+        using var game = new GameProcess();
+        var home = Path.Combine(game.Root, "home");
+        var run = game.Run(new[] { "--frames", "20" }, display: true, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = null });
+        Assert.True(run.Code == 0, run.Err);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "slopestorm", SqlitePrefsBackend.FileName)));
+        var header = File.ReadAllLines(game.LogPath)[0];
+        Assert.Contains("; data folder ~/.local/share/slopestorm;", header);
+        Assert.DoesNotContain(home, header);
     }
 
     private static int ReadInt(string file, string key)

@@ -26,7 +26,8 @@ internal sealed class GameProcess : IDisposable
 
     public (int Code, string Out, string Err) Run(params string[] args) => Run(args, display: true);
 
-    public (int Code, string Out, string Err) Run(string[] args, bool display)
+    /// <summary>Runs the game; <paramref name="environment"/> replaces variables (null removes one), <paramref name="workingFolder"/> is where it starts.</summary>
+    public (int Code, string Out, string Err) Run(string[] args, bool display, IReadOnlyDictionary<string, string?>? environment = null, string? workingFolder = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -46,6 +47,21 @@ internal sealed class GameProcess : IDisposable
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+        if (workingFolder != null)
+        {
+            start.WorkingDirectory = workingFolder;
         }
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -17,14 +17,23 @@ public sealed class ReadOnlySavedDataTests : EngineTest
     public override void Dispose()
     {
         Program.CloseSavedData();
+        Engine.Logging.EngineLog.Reset();
+        Engine.Logging.EngineLog.WriteToFile = false;
+        Engine.Storage.DataFolder.StateOverride = null;
         _mount?.Dispose();
         base.Dispose();
     }
 
     /// <summary>Boots the game on the data folder's prefs.db, up to the start panel of the race.</summary>
-    private AnalyticsRecorder BootOnFile()
+    private AnalyticsRecorder BootOnFile(bool logOnTheMount = false)
     {
         Host.Reset();
+        if (logOnTheMount)
+        {
+            // The log beside the saved data, as on a machine with one disk: it cannot be written either.
+            Engine.Storage.DataFolder.StateOverride = Path.Combine(_mount!.Folder, "state");
+            Engine.Logging.EngineLog.WriteToFile = true;
+        }
         Program.OpenSavedData();
         RaceScript.BootToRace(() => Host.Step());
         return (AnalyticsRecorder)AnalyticsSinks.Current;
@@ -40,17 +49,27 @@ public sealed class ReadOnlySavedDataTests : EngineTest
         Assert.False(HudText(RaceHud.SavingNoticeName).GameObject.ActiveInHierarchy);
     }
 
-    [MountFact]
-    public void Saved_progress_on_a_read_only_mount_shows_with_a_notice_and_is_not_taken_for_a_first_launch()
+    [MountTheory]
+    [InlineData("read-only")]
+    [InlineData("full, with the log on it")]
+    public void Saved_progress_on_an_unwritable_mount_shows_with_a_notice_and_is_not_taken_for_a_first_launch(string fault)
     {
-        _mount = TempMount.Create();
+        _mount = TempMount.Create(fault == "read-only" ? 1024 : 512);
         Engine.Storage.DataFolder.Override = _mount.Folder;
         BootOnFile();
         DataManagerLevel = 7;
         Program.CloseSavedData();
-        _mount.MakeReadOnly();
+        bool full = fault != "read-only";
+        if (full)
+        {
+            _mount.Fill();
+        }
+        else
+        {
+            _mount.MakeReadOnly();
+        }
 
-        var analytics = BootOnFile();
+        var analytics = BootOnFile(logOnTheMount: full);
 
         Assert.True(Prefs.IsReadOnly);
         Assert.Equal("Level 8", HudText("Start Level").Content);

@@ -7,6 +7,7 @@ namespace Slopestorm.Tests.Window;
 /// <summary>The game started as its own process on a display, with a data folder of its own; its error output is read line by line.</summary>
 internal sealed class SignalledGame : IDisposable
 {
+    public const int SigHup = 1;
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
@@ -14,20 +15,29 @@ internal sealed class SignalledGame : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
 
-    public SignalledGame(string display, string dataHome)
+    public SignalledGame(string display, string dataHome, string? stateHome = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
-        var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_DATA_HOME"] = dataHome;
         // The log lives in the state folder: keep it beside the data, away from the user's own.
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(dataHome, "state");
+        start.Environment["XDG_STATE_HOME"] = stateHome ?? Path.Combine(dataHome, "state");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) =>
         {

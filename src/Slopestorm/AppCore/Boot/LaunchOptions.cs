@@ -88,6 +88,7 @@ public sealed class LaunchOptions
           1  the game stopped on an error (see the log)
           2  bad command line
           3  no display (or the window could not be opened)
+          4  the game is already running with the same data folder
         """.Replace("\r\n", "\n");
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -228,11 +229,22 @@ public sealed class LaunchOptions
                 return dirError;
             case "--write-icon":
                 IconPath = FullPath(value, name, out string? iconError);
-                return iconError;
+                return iconError ?? FolderMissing(IconPath!, value, name);
             default:
                 ScreenshotPath = FullPath(value, name, out string? shotError);
-                return shotError;
+                return shotError ?? FolderMissing(ScreenshotPath!, value, name);
         }
+    }
+
+    // A file to write is refused at once when its folder is missing (no folder is made for it), not after the run.
+    private static string? FolderMissing(string path, string value, string name)
+    {
+        if (Directory.Exists(path))
+        {
+            return $"{name}: \"{value}\" is a folder, not a file";
+        }
+        string? folder = Path.GetDirectoryName(path);
+        return folder == null || Directory.Exists(folder) ? null : $"{name}: the folder \"{folder}\" does not exist";
     }
 
     private static string? FullPath(string value, string name, out string? error)
@@ -282,4 +294,7 @@ public static class ExitCodes
     public const int Failure = 1;
     public const int Usage = 2;
     public const int NoDisplay = 3;
+
+    /// <summary>Another copy of the game is running with the same data folder.</summary>
+    public const int AlreadyRunning = 4;
 }
