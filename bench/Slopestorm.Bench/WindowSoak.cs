@@ -61,7 +61,6 @@ public static class WindowSoak
             }
         };
         Prefs.OpenDefault();
-        ContentRegistry.ResetStatics();
         AnalyticsSinks.Current = new AnalyticsEventFile();
         ContentRegistry.RegisterAll();
         SceneLoader.LoadImmediate(nameof(SceneName.InitScene));
