@@ -101,7 +101,7 @@ public static class EngineLoop
         Time.UnscaledTime += unscaled;
         Time.ScaledTime += scaled;
 
-        RunPhases(FramePhase.Input, FramePhase.Starts);
+        RunPhases(FramePhase.Input, FramePhase.StepStarts - 1);
         int steps = s_stepper.Advance(scaled, Time.FixedDeltaTime);
         if (steps > 0)
         {
@@ -113,7 +113,7 @@ public static class EngineLoop
             }
             Time.InPhysicsStep = false;
         }
-        RunPhases(FramePhase.UpdateStarts, FramePhase.EndOfFrame);
+        RunPhases(FramePhase.StepWorld + 1, FramePhase.EndOfFrame);
     }
 
     /// <summary>Runs the phases from <paramref name="first"/> to <paramref name="last"/>, both included.</summary>

@@ -6,7 +6,10 @@ namespace Engine.Loop;
 /// itself (the real frame time, clamped to a third of a second, scaled by the time scale); each phase below is run by
 /// the handler the loop's table gives it. The phases from <see cref="StepStarts"/> to <see cref="StepWorld"/> run once
 /// per fixed physics step owed by the frame (none at time scale 0). A behaviour added or enabled during a phase joins
-/// at the next phase of the same frame that calls it.
+/// at the next phase of the same frame that calls it. A new phase is a member here, in its place (before
+/// <see cref="EndOfFrame"/>, which stays last; from <see cref="StepStarts"/> to <see cref="StepWorld"/> for one that
+/// runs every physics step), and its handler in
+/// the loop's table (<see cref="EngineLoop"/>), which refuses to start with a phase left out.
 /// </summary>
 public enum FramePhase
 {
