@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine.Loop;
-using Engine.Scenes;
 
 namespace Engine.Core;
 
