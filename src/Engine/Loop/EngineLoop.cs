@@ -24,8 +24,6 @@ public static class EngineLoop
 
     private static readonly Action[] s_phases = BuildTable();
 
-    private static IFramePhaseObserver? s_observer;
-
     static EngineLoop()
     {
         // The engine's own state, in the order the reset list gives it; other state joins the list where it lives.
@@ -74,18 +72,11 @@ public static class EngineLoop
         return table;
     }
 
-    /// <summary>The handler that runs a phase.</summary>
-    internal static Action HandlerFor(FramePhase phase) => s_phases[(int)phase];
-
     /// <summary>
     /// Watches every phase from the next run of phases on (the bench's timings); null stops watching. One observer at
     /// a time: attaching one replaces the last.
     /// </summary>
-    internal static IFramePhaseObserver? PhaseObserver
-    {
-        get => s_observer;
-        set => s_observer = value;
-    }
+    internal static IFramePhaseObserver? PhaseObserver { get; set; }
 
     /// <summary>The fixed-step accumulator of the physics phase.</summary>
     public static FixedStepper Stepper => s_stepper;
@@ -121,7 +112,7 @@ public static class EngineLoop
     {
         var table = s_phases;
         // Read once, so a phase that attaches or detaches an observer gets its pair of calls from the same one.
-        var observer = s_observer;
+        var observer = PhaseObserver;
         if (observer == null)
         {
             for (int p = (int)first; p <= (int)last; p++)
