@@ -11,7 +11,7 @@ namespace Slopestorm.Tests.Boot;
 /// </summary>
 public sealed class EngineResetTests : EngineTest
 {
-    public static TheoryData<string> States => new() { "race seed", "analytics session", "analytics sdk", "social sdk", "held settings" };
+    public static TheoryData<string> States => new() { "race seed", "analytics session", "analytics sdk", "social sdk", "held settings", "haptics back end" };
 
     /// <summary>Sets one piece of the game's state; the answer tells whether it is still set.</summary>
     private Func<bool> Set(string state)
@@ -36,8 +36,26 @@ public sealed class EngineResetTests : EngineTest
             case "held settings":
                 AppCoreSettings.Instance = new AppCoreSettings();
                 return () => AppCoreSettings.Peek() != null;
+            case "haptics back end":
+                CrossPlatformTaptic.Backend = new RecordingHaptics();
+                return () => CrossPlatformTaptic.Backend is RecordingHaptics;
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, null);
+        }
+    }
+
+    private sealed class RecordingHaptics : IHapticBackend
+    {
+        public void Impact(ImpactFeedback feedback)
+        {
+        }
+
+        public void Notification(NotificationFeedback feedback)
+        {
+        }
+
+        public void Selection()
+        {
         }
     }
 
