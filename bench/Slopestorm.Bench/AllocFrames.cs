@@ -21,43 +21,27 @@ public static class AllocFrames
         RaceBench.AddBots(extraBots);
         host.Step(30);
 
-        var world = FramePhases.Get(FramePhase.StepWorld)!;
-        var tweens = FramePhases.Get(FramePhase.Tweens)!;
-        long worldBytes = 0, tweenBytes = 0;
-        FramePhases.Set(FramePhase.StepWorld, () =>
-        {
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            world();
-            worldBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-        });
-        FramePhases.Set(FramePhase.Tweens, () =>
-        {
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            tweens();
-            tweenBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-        });
+        using var meter = PhaseMeter.Attach(PhaseMeasure.Bytes);
         int frame = 0;
         long sum = 0;
         // Marks the window for a tracer that records the runtime's allocation events.
         GC.KeepAlive(new byte[WindowStartBytes]);
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
         {
-            long w0 = worldBytes, t0 = tweenBytes;
+            meter.Clear();
             long a = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             long total = GC.GetAllocatedBytesForCurrentThread() - a;
             frame++;
             if (total > 0)
             {
-                long w = worldBytes - w0, t = tweenBytes - t0;
+                long w = meter.Bytes[(int)FramePhase.StepWorld], t = meter.Bytes[(int)FramePhase.Tweens];
                 Console.WriteLine($"frame {frame} ({gc.GameState}): {total} B (world {w}, tweens {t}, rest {total - w - t})");
                 sum += gc.GameState == GameState.Gameplay ? total : 0;
             }
         });
         GC.KeepAlive(new byte[WindowEndBytes]);
         Console.WriteLine($"{sum} B in {frame} frames during the race");
-        FramePhases.Set(FramePhase.StepWorld, world);
-        FramePhases.Set(FramePhase.Tweens, tweens);
     }
 
     // Byte arrays of these lengths open and close the window.

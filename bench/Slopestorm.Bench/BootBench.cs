@@ -15,9 +15,7 @@ public static class BootBench
         int lastFrames = 0;
         for (int run = 0; run < 6; run++)
         {
-            ContentRegistry.ResetStatics();
             var host = new HeadlessHost(1);
-            ContentRegistry.ResetStatics();
             AnalyticsSinks.UseRecorder();
             var sw = Stopwatch.StartNew();
             ContentRegistry.RegisterAll();

@@ -14,58 +14,17 @@ public static class CostProbe
     {
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
-        var world = FramePhases.Get(FramePhase.StepWorld)!;
-        var tweens = FramePhases.Get(FramePhase.Tweens)!;
-        var worldTime = new Stopwatch();
         var stages = new double[(int)Jitter2.World.Timings.Last];
-        var tweenTime = new Stopwatch();
-        var worldCompile = TimeSpan.Zero;
-        var tweenCompile = TimeSpan.Zero;
-        FramePhases.Set(FramePhase.StepWorld, () =>
+        // Every phase is timed, so the callbacks' share of the frame shows by phase; the world step also by the library's stages.
+        using var meter = PhaseMeter.Attach(PhaseMeasure.Time | PhaseMeasure.Compiling, phase =>
         {
-            var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-            worldTime.Start();
-            world();
-            worldTime.Stop();
-            worldCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
             var physics = Engine.Physics.PhysicsWorld.Current;
-            for (int i = 0; physics != null && i < stages.Length; i++)
+            for (int i = 0; phase == FramePhase.StepWorld && physics != null && i < stages.Length; i++)
             {
                 stages[i] += physics.DebugTimings[i];
             }
         });
-        FramePhases.Set(FramePhase.Tweens, () =>
-        {
-            var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-            tweenTime.Start();
-            tweens();
-            tweenTime.Stop();
-            tweenCompile += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
-        });
-        // Every other phase is timed alike, so the callbacks' share of the frame shows by phase.
         var others = new[] { FramePhase.StepStarts, FramePhase.StepBehaviours, FramePhase.Starts, FramePhase.UpdateStarts, FramePhase.Updates, FramePhase.Routines, FramePhase.LateUpdates, FramePhase.Audio, FramePhase.Destruction };
-        var originals = new Action?[others.Length];
-        var otherTime = new Stopwatch[others.Length];
-        var otherCompile = new TimeSpan[others.Length];
-        for (int i = 0; i < others.Length; i++)
-        {
-            int k = i;
-            var run = FramePhases.Get(others[k]);
-            originals[k] = run;
-            otherTime[k] = new Stopwatch();
-            if (run == null)
-            {
-                continue;
-            }
-            FramePhases.Set(others[k], () =>
-            {
-                var c0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-                otherTime[k].Start();
-                run();
-                otherTime[k].Stop();
-                otherCompile[k] += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - c0;
-            });
-        }
         long work0 = Engine.Physics.PhysicsWorld.s_syncWork, parks0 = Engine.Physics.PhysicsWorld.s_parks;
         long unparks0 = Engine.Physics.PhysicsWorld.s_unparks, reparents0 = Engine.Core.Transform.s_reparents;
         var compileBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -75,7 +34,7 @@ public static class CostProbe
         var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compileBefore;
         double perFrame = 1000.0 / outcome.Frames;
         Console.WriteLine($"{outcome}");
-        Console.WriteLine($"frame {(total.Elapsed - compile).TotalMilliseconds * perFrame:F1} us without compiling: world step {(worldTime.Elapsed - worldCompile).TotalMilliseconds * perFrame:F1} us, tweens {(tweenTime.Elapsed - tweenCompile).TotalMilliseconds * perFrame:F1} us");
+        Console.WriteLine($"frame {(total.Elapsed - compile).TotalMilliseconds * perFrame:F1} us without compiling: world step {meter.Working(FramePhase.StepWorld).TotalMilliseconds * perFrame:F1} us, tweens {meter.Working(FramePhase.Tweens).TotalMilliseconds * perFrame:F1} us");
         Console.WriteLine($"sync: {(Engine.Physics.PhysicsWorld.s_syncWork - work0) / (double)outcome.Frames:F1} looked at, "
             + $"{(Engine.Physics.PhysicsWorld.s_parks - parks0) / (double)outcome.Frames:F2} parked, {(Engine.Physics.PhysicsWorld.s_unparks - unparks0) / (double)outcome.Frames:F2} brought back, "
             + $"{(Engine.Core.Transform.s_reparents - reparents0) / (double)outcome.Frames:F2} reparents a frame");
@@ -84,16 +43,10 @@ public static class CostProbe
         {
             Console.WriteLine($"  library {(Jitter2.World.Timings)i}: {stages[i] * perFrame:F1} us");
         }
-        for (int i = 0; i < others.Length; i++)
+        foreach (var phase in others)
         {
-            if (originals[i] != null)
-            {
-                Console.WriteLine($"  phase {others[i]}: {(otherTime[i].Elapsed - otherCompile[i]).TotalMilliseconds * perFrame:F1} us");
-                FramePhases.Set(others[i], originals[i]!);
-            }
+            Console.WriteLine($"  phase {phase}: {meter.Working(phase).TotalMilliseconds * perFrame:F1} us");
         }
-        FramePhases.Set(FramePhase.StepWorld, world);
-        FramePhases.Set(FramePhase.Tweens, tweens);
     }
 
     /// <summary>
@@ -105,12 +58,13 @@ public static class CostProbe
         var host = new HeadlessHost(seed);
         RaceScript.Boot(host, level);
         // The most broad-phase pairs at once, against the slots the pair set has: it must not grow in a race.
-        var world = FramePhases.Get(FramePhase.StepWorld)!;
         int mostPairs = 0;
-        FramePhases.Set(FramePhase.StepWorld, () =>
+        using var meter = PhaseMeter.Attach(PhaseMeasure.None, phase =>
         {
-            world();
-            mostPairs = Math.Max(mostPairs, Engine.Physics.PhysicsWorld.Current?.DynamicTree.HashSetInfo.Count ?? 0);
+            if (phase == FramePhase.StepWorld)
+            {
+                mostPairs = Math.Max(mostPairs, Engine.Physics.PhysicsWorld.Current?.DynamicTree.HashSetInfo.Count ?? 0);
+            }
         });
         RaceBench.AddBots(extraBots);
         host.Step();
@@ -135,7 +89,6 @@ public static class CostProbe
             Console.WriteLine($"race {r}: median frame {samples[samples.Count / 2]:F1} us, thread CPU {cpu / samples.Count:F1} us a frame");
         }
         Console.WriteLine($"most pairs at once: {mostPairs} in {Engine.Physics.PhysicsWorld.Current?.DynamicTree.HashSetInfo.TotalSize} slots");
-        FramePhases.Set(FramePhase.StepWorld, world);
     }
 
     private struct TimeSpec

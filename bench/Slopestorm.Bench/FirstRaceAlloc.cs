@@ -13,6 +13,7 @@ public static class FirstRaceAlloc
         RaceScript.Boot(host, RaceBench.FrameCostLevel);
         var gc = GameController.Instance!;
         host.Step(30);
+        using var meter = PhaseMeter.Attach(PhaseMeasure.Bytes);
         for (int race = 0; race < 3; race++)
         {
             if (race > 0)
@@ -20,30 +21,21 @@ public static class FirstRaceAlloc
                 RaceScript.SetLevelAndRestart(RaceBench.FrameCostLevel);
                 host.Step(30);
             }
-            var world = FramePhases.Get(FramePhase.StepWorld)!;
-            long worldBytes = 0;
-            FramePhases.Set(FramePhase.StepWorld, () =>
-            {
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                world();
-                worldBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            });
             int frame = 0;
             long sum = 0;
             RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
             {
-                long w0 = worldBytes;
+                meter.Clear();
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 h.Step();
                 long total = GC.GetAllocatedBytesForCurrentThread() - a;
                 frame++;
                 if (total > 0 && gc.GameState == GameState.Gameplay)
                 {
-                    Console.WriteLine($"race {race + 1} frame {frame}: {total} B (world {worldBytes - w0})");
+                    Console.WriteLine($"race {race + 1} frame {frame}: {total} B (world {meter.Bytes[(int)FramePhase.StepWorld]})");
                     sum += total;
                 }
             });
-            FramePhases.Set(FramePhase.StepWorld, world);
             Console.WriteLine($"race {race + 1}: {sum} B in {frame} frames");
         }
     }

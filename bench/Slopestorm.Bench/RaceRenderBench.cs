@@ -72,42 +72,12 @@ public static class RaceRenderBench
             records[i] = new FrameRecord();
         }
         using var bare = new BareReplay(host.Renderer);
-        var draw = Engine.Loop.FramePhases.Get(Engine.Loop.FramePhase.Drawing)!;
-        long drawTicks = 0;
-        Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, () =>
-        {
-            long d0 = Stopwatch.GetTimestamp();
-            draw();
-            drawTicks += Stopwatch.GetTimestamp() - d0;
-        });
-        // With SLOPESTORM_BENCH_VERBOSE=1 every other phase is timed too, to show where the game's frame goes.
+        // With SLOPESTORM_BENCH_VERBOSE=1 every phase is timed, to show where the game's frame goes.
         bool verbose = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1";
-        var phaseTicks = new long[Engine.Loop.FramePhases.Count];
-        var wrapped = new Action?[Engine.Loop.FramePhases.Count];
-        if (verbose)
-        {
-            for (int p = 0; p < Engine.Loop.FramePhases.Count; p++)
-            {
-                var phase = (Engine.Loop.FramePhase)p;
-                var inner = Engine.Loop.FramePhases.Get(phase);
-                if (inner == null || phase == Engine.Loop.FramePhase.Drawing)
-                {
-                    continue;
-                }
-                int slot = p;
-                wrapped[p] = inner;
-                Engine.Loop.FramePhases.Set(phase, () =>
-                {
-                    long p0 = Stopwatch.GetTimestamp();
-                    inner();
-                    phaseTicks[slot] += Stopwatch.GetTimestamp() - p0;
-                });
-            }
-        }
+        using var meter = verbose ? PhaseMeter.Attach(PhaseMeasure.Time) : null;
         for (int race = 0; race < 2; race++)
         {
-            drawTicks = 0;
-            Array.Clear(phaseTicks);
+            meter?.Clear();
             DataManager.Instance!.DataContainer.CurrentLevel = level;
             gc.SetGameState(GameState.Start);
             host.Step(10);
@@ -159,16 +129,14 @@ public static class RaceRenderBench
                 host.Renderer.Recording = null;
                 calls.Sort();
                 double f = 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Count);
-                Engine.Loop.FramePhases.Set(Engine.Loop.FramePhase.Drawing, draw);
-                if (verbose)
+                if (meter != null)
                 {
-                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {drawTicks * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}; {calls.Count} race frames");
-                    for (int p = 0; p < phaseTicks.Length; p++)
+                    Console.Error.WriteLine($"level {level}: game frame {game * f:F3} ms, of which drawing {meter.Ticks[(int)Engine.Loop.FramePhase.Drawing] * f:F3} ms; bare frame {bareTime * f:F3} ms; ratio {bareTime / game:F3}; draw calls {(calls.Count > 0 ? calls[calls.Count / 2] : 0)}; {calls.Count} race frames");
+                    for (int p = 0; p < meter.Ticks.Length; p++)
                     {
-                        if (wrapped[p] != null)
+                        if ((Engine.Loop.FramePhase)p != Engine.Loop.FramePhase.Drawing)
                         {
-                            Console.Error.WriteLine($"  {(Engine.Loop.FramePhase)p}: {phaseTicks[p] * f * 1000:F1} us");
-                            Engine.Loop.FramePhases.Set((Engine.Loop.FramePhase)p, wrapped[p]);
+                            Console.Error.WriteLine($"  {(Engine.Loop.FramePhase)p}: {meter.Ticks[p] * f * 1000:F1} us");
                         }
                     }
                 }

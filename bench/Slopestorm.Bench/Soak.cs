@@ -128,7 +128,6 @@ public static class Soak
         EngineLog.MessageReceived += watch;
 
         Program.OpenSavedData();
-        ContentRegistry.ResetStatics();
         AnalyticsSinks.Current = new AnalyticsEventFile();
         ContentRegistry.RegisterAll();
         SceneLoader.LoadImmediate(nameof(SceneName.InitScene));

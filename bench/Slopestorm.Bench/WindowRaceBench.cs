@@ -40,41 +40,15 @@ public static class WindowRaceBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int GetTid();
 
-    private static long[] s_phaseTicks = Array.Empty<long>();
     private static int s_frames;
 
-    /// <summary>Counts each frame phase's allocations and time (verbose runs say which phase allocated, and where frames go).</summary>
-    private static long[] WatchPhases()
+    private static string PhaseBytes(PhaseMeter? meter)
     {
-        var phases = Enum.GetValues<Engine.Loop.FramePhase>();
-        var bytes = new long[phases.Length];
-        s_phaseTicks = new long[phases.Length];
-        for (int i = 0; i < phases.Length; i++)
-        {
-            int k = i;
-            var run = Engine.Loop.FramePhases.Get(phases[k]);
-            if (run == null)
-            {
-                continue;
-            }
-            Engine.Loop.FramePhases.Set(phases[k], () =>
-            {
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                long t = Stopwatch.GetTimestamp();
-                run();
-                s_phaseTicks[k] += Stopwatch.GetTimestamp() - t;
-                bytes[k] += GC.GetAllocatedBytesForCurrentThread() - a;
-            });
-        }
-        return bytes;
-    }
-
-    private static string PhaseBytes(long[]? bytes)
-    {
-        if (bytes == null)
+        if (meter == null)
         {
             return "";
         }
+        var bytes = meter.Bytes;
         var text = new System.Text.StringBuilder();
         var phases = Enum.GetValues<Engine.Loop.FramePhase>();
         for (int i = 0; i < bytes.Length; i++)
@@ -108,7 +82,8 @@ public static class WindowRaceBench
         {
             host.Step();
         }
-        var phaseBytes = Verbose ? WatchPhases() : null;
+        // Verbose runs say which phase allocated, and where frames go.
+        using var phases = Verbose ? PhaseMeter.Attach(PhaseMeasure.Time | PhaseMeasure.Bytes) : null;
         using var jitWatch = Verbose ? new JitWatch() : null;
         jitWatch?.MarkThread(GetTid());
         if (jitWatch != null)
@@ -147,11 +122,11 @@ public static class WindowRaceBench
                 var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - j0;
                 if (Verbose && ((t1 - t0) * 1000.0 / Stopwatch.Frequency > 10 || a1 > a0))
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} race {race + 1} frame {i}: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms (compiling {jit.TotalMilliseconds:F1} ms), {a1 - a0} bytes{PhaseBytes(phaseBytes)}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} race {race + 1} frame {i}: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms (compiling {jit.TotalMilliseconds:F1} ms), {a1 - a0} bytes{PhaseBytes(phases)}"));
                 }
-                if (phaseBytes != null)
+                if (phases != null)
                 {
-                    Array.Clear(phaseBytes);
+                    Array.Clear(phases.Bytes);
                 }
                 if (gc.GameState == GameState.Gameplay)
                 {
@@ -171,14 +146,13 @@ public static class WindowRaceBench
             host.SimulatePointer(new Vector2(270, 480), false);
             host.Step();
         }
-        if (phaseBytes != null)
+        if (phases != null)
         {
-            var phases = Enum.GetValues<Engine.Loop.FramePhase>();
-            for (int i = 0; i < phases.Length; i++)
+            for (int i = 0; i < phases.Ticks.Length; i++)
             {
-                if (s_phaseTicks[i] > 0)
+                if (phases.Ticks[i] > 0)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {phases[i]}: {s_phaseTicks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, s_frames):F1} us a frame"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {(Engine.Loop.FramePhase)i}: {phases.Ticks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, s_frames):F1} us a frame"));
                 }
             }
         }

@@ -61,7 +61,6 @@ public static class WindowSoak
             }
         };
         Program.OpenSavedData();
-        ContentRegistry.ResetStatics();
         AnalyticsSinks.Current = new AnalyticsEventFile();
         ContentRegistry.RegisterAll();
         SceneLoader.LoadImmediate(nameof(SceneName.InitScene));

@@ -14,12 +14,10 @@ public abstract class EngineTest : IDisposable
 {
     protected EngineTest(int seed = 1234)
     {
-        ContentRegistry.ResetStatics();
         DataDir = Path.Combine(Path.GetTempPath(), "slopestorm-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Override = DataDir;
         Host = new HeadlessHost(seed);
-        ContentRegistry.ResetStatics();
         Capture();
     }
 
@@ -48,14 +46,12 @@ public abstract class EngineTest : IDisposable
     protected void RestartProcessKeepingPrefs()
     {
         EngineLoop.Reset();
-        ContentRegistry.ResetStatics();
         Analytics = AnalyticsSinks.UseRecorder();
     }
 
     public virtual void Dispose()
     {
         Host.Reset();
-        ContentRegistry.ResetStatics();
         DataFolder.Override = null;
         try
         {

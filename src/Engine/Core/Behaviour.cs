@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine.Loop;
-using Engine.Scenes;
 
 namespace Engine.Core;
 
@@ -21,9 +20,8 @@ namespace Engine.Core;
 /// parents; the object is then absent. Routines hosted by a destroyed or deactivated behaviour stop.</item>
 /// <item>Objects built while a scene loads get their lifecycle calls when the scene is activated, in creation order.</item>
 /// </list>
-/// A behaviour added or enabled during a frame phase joins at the next phase of that frame that calls it; the
-/// frame's phases are listed once, in <see cref="FramePhase"/> and <see cref="EngineLoop"/> (design.md, section 2
-/// "The frame", gives the joining rules). Every hook may add, enable, disable or destroy behaviours and objects: a
+/// When each per-frame hook runs, and when a behaviour added or enabled on the way joins, is the frame's phase list,
+/// <see cref="FramePhase"/>. Every hook may add, enable, disable or destroy behaviours and objects: a
 /// walk over them skips what was removed before its turn and calls nothing twice. An exception thrown by a hook is
 /// logged and the frame goes on.
 /// </summary>
@@ -74,33 +72,34 @@ public abstract class Behaviour : Component
     {
     }
 
-    /// <summary>Once, in the starts phase before the behaviour's first physics step or update, if it is enabled and
-    /// active then. Every object created alongside it has been created: look up other services here.</summary>
+    /// <summary>Once, before the behaviour's first physics step or update: in the first starts phase
+    /// (<see cref="FramePhase.Starts"/>, <see cref="FramePhase.StepStarts"/> or <see cref="FramePhase.UpdateStarts"/>)
+    /// that runs once it is enabled and active. Every object created alongside it has been created: look up other services here.</summary>
     protected internal virtual void OnStart()
     {
     }
 
-    /// <summary>Every frame, in the updates phase, after the physics steps. Frame-time work reads
+    /// <summary>Every frame, in <see cref="FramePhase.Updates"/>. Frame-time work reads
     /// <see cref="Time.DeltaTime"/>.</summary>
     protected internal virtual void OnUpdate()
     {
     }
 
-    /// <summary>Every frame, in the late-updates phase, after every update, routine and tween of the frame
-    /// (cameras follow what moved).</summary>
+    /// <summary>Every frame, in <see cref="FramePhase.LateUpdates"/> (cameras follow what moved).</summary>
     protected internal virtual void OnLateUpdate()
     {
     }
 
-    /// <summary>Every fixed physics step, before the world step (none at time scale 0, several in a long frame).
+    /// <summary>Every fixed physics step, in <see cref="FramePhase.StepBehaviours"/> (none at time scale 0, several in a
+    /// long frame).
     /// Read <see cref="Time.FixedDeltaTime"/> as the step's delta and <see cref="Input.InputState.StepPointerPressed"/>
     /// or <see cref="Input.InputState.StepPointerReleased"/> for the pointer's edges since the previous step.</summary>
     protected internal virtual void OnPhysicsStep()
     {
     }
 
-    /// <summary>In a physics step, after the world step, for the first step in which a trigger and another
-    /// collider overlap, on the behaviours of both objects.</summary>
+    /// <summary>In <see cref="FramePhase.StepWorld"/>, after the world step, for the first step in which a trigger and
+    /// another collider overlap, on the behaviours of both objects.</summary>
     protected internal virtual void OnTriggerEnter(Physics.Collider other)
     {
     }

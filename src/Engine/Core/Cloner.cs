@@ -4,7 +4,6 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Engine.Scenes;
 
 namespace Engine.Core;
 

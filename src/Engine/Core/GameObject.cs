@@ -1,4 +1,3 @@
-using Engine.Scenes;
 
 namespace Engine.Core;
 

@@ -175,7 +175,7 @@ public sealed class Transform : Component
         bool running = GameObject.IsRunning;
         if (wasRunning != running)
         {
-            Scenes.Lifetime.PropagateActivation(GameObject, running);
+            Lifetime.PropagateActivation(GameObject, running);
         }
     }
 

@@ -1,27 +1,69 @@
 namespace Engine.Loop;
 
 /// <summary>
-/// Reset actions that clear a subsystem's static state when the host resets the engine (between tests). The frame's
-/// phases are not here: subsystems join those through <see cref="FramePhase"/>.
+/// When a reset action runs within an engine reset. Stages run in this order; within a stage, actions run in the
+/// order they joined, and none may rely on another of its stage.
+/// </summary>
+public enum ResetStage
+{
+    /// <summary>The scene registry and pending loads: nothing the objects' last calls ask for starts a load.</summary>
+    Scenes,
+
+    /// <summary>Every object is destroyed; its last calls still see every subsystem and service as it was.</summary>
+    Objects,
+
+    /// <summary>Subsystems' and services' own state, once no object is left to use it.</summary>
+    State,
+}
+
+/// <summary>
+/// The engine's one reset list: every piece of static state, the engine's and the game's, joins it with the action that
+/// clears it, usually when that state is first used; <see cref="EngineLoop.Reset"/> runs it (between tests, or before a
+/// host starts the engine again). The log is the process's rather than the engine's: hosts set it up. The frame's
+/// phases are not here: they are the loop's table (<see cref="FramePhase"/>).
 /// </summary>
 public static class EngineHooks
 {
-    private static readonly List<Action> s_resets = new();
+    internal static readonly ResetList Resets = new();
 
-    /// <summary>Registers an action that clears a subsystem's static state on reset; registering it again does nothing.</summary>
-    public static void OnReset(Action reset)
+    /// <summary>
+    /// Joins the reset list with an action that clears some static state, run in its <paramref name="stage"/>;
+    /// joining again with the same action does nothing.
+    /// </summary>
+    public static void OnReset(Action reset, ResetStage stage = ResetStage.State) => Resets.Join(reset, stage);
+}
+
+/// <summary>Reset actions by stage, each once, in the order they joined.</summary>
+internal sealed class ResetList
+{
+    private readonly List<(Action Reset, ResetStage Stage)> _resets = new();
+
+    /// <summary>Adds an action to its stage, unless it is there already.</summary>
+    public void Join(Action reset, ResetStage stage)
     {
-        if (!s_resets.Contains(reset))
+        foreach (var (r, _) in _resets)
         {
-            s_resets.Add(reset);
+            if (r == reset)
+            {
+                return;
+            }
         }
+        _resets.Add((reset, stage));
     }
 
-    internal static void RunResets()
+    /// <summary>Runs every action, stage by stage. State that first joins during the run is fresh and waits for the next.</summary>
+    public void Run()
     {
-        foreach (var r in s_resets.ToArray())
+        var resets = _resets.ToArray();
+        for (var stage = ResetStage.Scenes; stage <= ResetStage.State; stage++)
         {
-            r();
+            foreach (var (reset, s) in resets)
+            {
+                if (s == stage)
+                {
+                    reset();
+                }
+            }
         }
     }
 }

@@ -1,51 +1,82 @@
 using Engine.Audio;
+using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tweening;
 
 namespace Engine.Loop;
 
 /// <summary>
-/// Runs the frame. One frame, in this order (the <see cref="FramePhase"/> list; design.md, section 2 "The frame",
-/// gives the rules for behaviours added on the way):
-/// <list type="number">
-/// <item>time advances (real frame time clamped to a third of a second, scaled by the time scale);</item>
-/// <item>input, then resource requests complete;</item>
-/// <item>pending starts;</item>
-/// <item>physics steps while the accumulator holds a fixed step: starts of newcomers, input edges since the last
-/// step, every behaviour's physics hook, one world step with its trigger callbacks;</item>
-/// <item>starts of behaviours added during the steps, then updates;</item>
-/// <item>routines;</item>
-/// <item>tweens and delayed calls;</item>
-/// <item>late updates;</item>
-/// <item>audio;</item>
-/// <item>drawing;</item>
-/// <item>deferred destructions, then a pending scene activation.</item>
-/// </list>
-/// The host supplies only the frame time (and, through <see cref="Rendering.RenderSystem"/>, the drawing).
+/// Runs the frame: time advances, then every <see cref="FramePhase"/> in the list's order, the physics step's phases
+/// once per fixed step owed. Which subsystem runs each phase is this class's one table; subsystems with nothing to do
+/// (no physics world, no tween, no renderer) return at once. The host supplies only the frame time (and, through
+/// <see cref="RenderSystem"/>, the drawing).
 /// </summary>
 public static class EngineLoop
 {
+    /// <summary>How many phases a frame has.</summary>
+    internal const int PhaseCount = (int)FramePhase.EndOfFrame + 1;
+
     private static readonly FixedStepper s_stepper = new();
+
+    private static readonly Action[] s_phases = BuildTable();
 
     static EngineLoop()
     {
-        // The phases the engine always runs; physics, tweens and drawing join theirs when first used.
-        FramePhases.Set(FramePhase.Input, InputState.BeginFrame);
-        FramePhases.Set(FramePhase.Resources, Resources.CompletePending);
-        FramePhases.Set(FramePhase.Starts, Lifetime.RunPendingStarts);
-        FramePhases.Set(FramePhase.StepStarts, Lifetime.RunPendingStarts);
-        FramePhases.Set(FramePhase.StepInput, InputState.BeginPhysicsStep);
-        FramePhases.Set(FramePhase.StepBehaviours, RunPhysicsSteps);
-        FramePhases.Set(FramePhase.UpdateStarts, Lifetime.RunPendingStarts);
-        FramePhases.Set(FramePhase.Updates, RunUpdates);
-        FramePhases.Set(FramePhase.Routines, Routines.Resume);
-        FramePhases.Set(FramePhase.LateUpdates, RunLateUpdates);
-        FramePhases.Set(FramePhase.Audio, AudioSystem.TickFrame);
-        FramePhases.Set(FramePhase.Destruction, Lifetime.FlushDestroyQueue);
-        FramePhases.Set(FramePhase.SceneActivation, SceneLoader.EndOfFrame);
-        FramePhases.Set(FramePhase.EndOfFrame, EndFrame);
+        // The engine's own state, in the order the reset list gives it; other state joins the list where it lives.
+        EngineHooks.OnReset(SceneLoader.Reset, ResetStage.Scenes);
+        EngineHooks.OnReset(Lifetime.Reset, ResetStage.Objects);
+        EngineHooks.OnReset(Routines.Reset);
+        EngineHooks.OnReset(Resources.Reset);
+        EngineHooks.OnReset(TweenRunner.Reset);
+        EngineHooks.OnReset(PhysicsWorld.Drop);
+        EngineHooks.OnReset(s_stepper.Reset);
+        EngineHooks.OnReset(Time.Reset);
+        EngineHooks.OnReset(InputState.Reset);
+        EngineHooks.OnReset(Screen.Reset);
     }
+
+    /// <summary>Who runs each phase: one handler a phase, none left out.</summary>
+    private static Action HandlerOf(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => InputState.BeginFrame,
+        FramePhase.Resources => Resources.CompletePending,
+        FramePhase.Starts => Lifetime.RunPendingStarts,
+        FramePhase.StepStarts => Lifetime.RunPendingStarts,
+        FramePhase.StepInput => InputState.BeginPhysicsStep,
+        FramePhase.StepBehaviours => RunPhysicsSteps,
+        FramePhase.StepWorld => PhysicsWorld.Step,
+        FramePhase.UpdateStarts => Lifetime.RunPendingStarts,
+        FramePhase.Updates => RunUpdates,
+        FramePhase.Routines => Routines.Resume,
+        FramePhase.Tweens => TweenRunner.RunPhase,
+        FramePhase.LateUpdates => RunLateUpdates,
+        FramePhase.Audio => AudioSystem.TickFrame,
+        FramePhase.Drawing => RenderSystem.Draw,
+        FramePhase.Destruction => Lifetime.FlushDestroyQueue,
+        FramePhase.SceneActivation => SceneLoader.EndOfFrame,
+        FramePhase.EndOfFrame => EndFrame,
+        _ => throw new ArgumentOutOfRangeException(nameof(phase), phase, "a frame phase without a handler"),
+    };
+
+    private static Action[] BuildTable()
+    {
+        var table = new Action[PhaseCount];
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            table[p] = HandlerOf((FramePhase)p);
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Watches every phase from the next run of phases on (the bench's timings); null stops watching. One observer at
+    /// a time: attaching one replaces the last.
+    /// </summary>
+    internal static IFramePhaseObserver? PhaseObserver { get; set; }
 
     /// <summary>The fixed-step accumulator of the physics phase.</summary>
     public static FixedStepper Stepper => s_stepper;
@@ -61,7 +92,7 @@ public static class EngineLoop
         Time.UnscaledTime += unscaled;
         Time.ScaledTime += scaled;
 
-        FramePhases.Run(FramePhase.Input, FramePhase.Starts);
+        RunPhases(FramePhase.Input, FramePhase.StepStarts - 1);
         int steps = s_stepper.Advance(scaled, Time.FixedDeltaTime);
         if (steps > 0)
         {
@@ -69,11 +100,33 @@ public static class EngineLoop
             for (int s = 0; s < steps; s++)
             {
                 Time.FixedTime += Time.FixedDeltaTime;
-                FramePhases.Run(FramePhase.StepStarts, FramePhase.StepWorld);
+                RunPhases(FramePhase.StepStarts, FramePhase.StepWorld);
             }
             Time.InPhysicsStep = false;
         }
-        FramePhases.Run(FramePhase.UpdateStarts, FramePhase.EndOfFrame);
+        RunPhases(FramePhase.StepWorld + 1, FramePhase.EndOfFrame);
+    }
+
+    /// <summary>Runs the phases from <paramref name="first"/> to <paramref name="last"/>, both included.</summary>
+    private static void RunPhases(FramePhase first, FramePhase last)
+    {
+        var table = s_phases;
+        // Read once, so a phase that attaches or detaches an observer gets its pair of calls from the same one.
+        var observer = PhaseObserver;
+        if (observer == null)
+        {
+            for (int p = (int)first; p <= (int)last; p++)
+            {
+                table[p]();
+            }
+            return;
+        }
+        for (int p = (int)first; p <= (int)last; p++)
+        {
+            observer.Entering((FramePhase)p);
+            table[p]();
+            observer.Left((FramePhase)p);
+        }
     }
 
     private static void RunPhysicsSteps()
@@ -155,17 +208,9 @@ public static class EngineLoop
         InputState.EndFrame();
     }
 
-    /// <summary>Clears every piece of engine state (between tests).</summary>
-    public static void Reset()
-    {
-        SceneLoader.Reset();
-        Lifetime.Reset();
-        Routines.Reset();
-        Resources.Reset();
-        EngineHooks.RunResets();
-        s_stepper.Reset();
-        Time.Reset();
-        InputState.Reset();
-        Screen.Reset();
-    }
+    /// <summary>
+    /// Clears every piece of static state, the engine's and the game's, by running the one reset list
+    /// (<see cref="EngineHooks"/>): first the scenes, then every object, then the rest.
+    /// </summary>
+    public static void Reset() => EngineHooks.Resets.Run();
 }

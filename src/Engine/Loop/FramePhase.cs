@@ -1,10 +1,15 @@
 namespace Engine.Loop;
 
 /// <summary>
-/// The phases of one frame, in the order <see cref="EngineLoop.RunFrame"/> walks them. Time advancing comes first
-/// and belongs to the loop itself; every other phase is run by the subsystem registered into it. The phases from
-/// <see cref="StepStarts"/> to <see cref="StepWorld"/> run once per fixed physics step owed by the frame (none at time
-/// scale 0). The same order, with its joining rules, is described in design.md, section 2 "The frame".
+/// The phases of one frame, in the order <see cref="EngineLoop.RunFrame"/> walks them: this list is the frame's order,
+/// and the rest of the engine points here rather than repeating it. Time advancing comes first and belongs to the loop
+/// itself (the real frame time, clamped to a third of a second, scaled by the time scale); each phase below is run by
+/// the handler the loop's table gives it. The phases from <see cref="StepStarts"/> to <see cref="StepWorld"/> run once
+/// per fixed physics step owed by the frame (none at time scale 0). A behaviour added or enabled during a phase joins
+/// at the next phase of the same frame that calls it. A new phase is a member here, in its place (before
+/// <see cref="EndOfFrame"/>, which stays last; from <see cref="StepStarts"/> to <see cref="StepWorld"/> for one that
+/// runs every physics step), and its handler in
+/// the loop's table (<see cref="EngineLoop"/>), which refuses to start with a phase left out.
 /// </summary>
 public enum FramePhase
 {
@@ -61,37 +66,15 @@ public enum FramePhase
 }
 
 /// <summary>
-/// Which subsystem runs each frame phase: one handler a phase, set by the subsystem that owns it. Built-in phases are
-/// set by the loop; physics, tweens and drawing set theirs when they first come into use.
+/// Watches the frame's phases run, for measuring (the bench's per-phase timings and allocations). The loop calls it
+/// around every phase it runs, each physics step's phases once a step; with no observer attached the loop costs no
+/// more than one check a run of phases.
 /// </summary>
-internal static class FramePhases
+internal interface IFramePhaseObserver
 {
-    internal const int Count = (int)FramePhase.EndOfFrame + 1;
+    /// <summary>The phase's handler is about to run.</summary>
+    void Entering(FramePhase phase);
 
-    private static readonly Action?[] s_handlers = new Action?[Count];
-
-    /// <summary>The handler of a phase (none when no subsystem runs in it).</summary>
-    internal static Action? Get(FramePhase phase) => s_handlers[(int)phase];
-
-    /// <summary>Puts a subsystem into its phase; null takes the phase's handler out.</summary>
-    internal static void Set(FramePhase phase, Action? handler) => s_handlers[(int)phase] = handler;
-
-    /// <summary>Takes a handler out of its phase if it is still the one there.</summary>
-    internal static void Clear(FramePhase phase, Action handler)
-    {
-        if (s_handlers[(int)phase] == handler)
-        {
-            s_handlers[(int)phase] = null;
-        }
-    }
-
-    /// <summary>Runs the phases from <paramref name="first"/> to <paramref name="last"/>, both included.</summary>
-    internal static void Run(FramePhase first, FramePhase last)
-    {
-        var handlers = s_handlers;
-        for (int p = (int)first; p <= (int)last; p++)
-        {
-            handlers[p]?.Invoke();
-        }
-    }
+    /// <summary>The phase's handler has returned.</summary>
+    void Left(FramePhase phase);
 }

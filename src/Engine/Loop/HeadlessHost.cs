@@ -28,7 +28,11 @@ public sealed class HeadlessHost
     /// <summary>The seed the random generator gets at each reset.</summary>
     public int Seed { get; }
 
-    /// <summary>Destroys every object and clears the engine's static state, then seeds the generator again.</summary>
+    /// <summary>
+    /// Runs the engine's one reset (<see cref="EngineLoop.Reset"/>: every object and every static state), then sets up
+    /// what a headless run has of its own: a quiet log with no listeners, the seed, empty in-memory preferences and the
+    /// pointer up.
+    /// </summary>
     public void Reset()
     {
         EngineLoop.Reset();
@@ -37,7 +41,6 @@ public sealed class HeadlessHost
         EngineLog.Reset();
         EngineRandom.InitState(Seed);
         Storage.Prefs.UseInMemory();
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         _pointerDown = false;
         _pointer = Vector2.Zero;
     }

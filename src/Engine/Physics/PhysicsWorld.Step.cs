@@ -12,7 +12,7 @@ namespace Engine.Physics;
 // The step, with the speed caps and the kinematic tracking around it.
 internal static partial class PhysicsWorld
 {
-    private static void Step()
+    internal static void Step()
     {
         var world = s_world;
         if (world == null)

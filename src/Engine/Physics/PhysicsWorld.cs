@@ -63,8 +63,6 @@ internal static partial class PhysicsWorld
     private static readonly ContactRules s_broadPhase = new();
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreePairFilter;
     private static readonly SeamSmoothing s_narrowPhase = new();
-    private static readonly Action s_step = Step;
-    private static readonly Action s_reset = Drop;
 
     internal static World? Current => s_world;
 
@@ -88,8 +86,6 @@ internal static partial class PhysicsWorld
         world.DynamicTree.Filter = s_treeFilter;
         JitterTuning.Tune(world);
         s_world = world;
-        FramePhases.Set(FramePhase.StepWorld, s_step);
-        EngineHooks.OnReset(s_reset);
         return world;
     }
 
@@ -103,7 +99,7 @@ internal static partial class PhysicsWorld
 
 
     /// <summary>Drops the world and forgets every physics object (between tests).</summary>
-    private static void Drop()
+    internal static void Drop()
     {
         foreach (var c in s_colliders)
         {
@@ -176,7 +172,6 @@ internal static partial class PhysicsWorld
         s_nextColliderId = 0;
         s_world?.Dispose();
         s_world = null;
-        FramePhases.Clear(FramePhase.StepWorld, s_step);
         Physics.Reset();
     }
 }

@@ -1,5 +1,3 @@
-using Engine.Loop;
-
 namespace Engine.Rendering;
 
 /// <summary>A back end that draws the running scene: the main camera's view with the screen UI over it.</summary>
@@ -15,30 +13,22 @@ public interface IRenderer
 /// <summary>Connects a renderer to the frame's drawing phase.</summary>
 public static class RenderSystem
 {
-    private static Action? s_draw;
-
     /// <summary>The installed renderer; none in the headless host.</summary>
     public static IRenderer? Renderer { get; private set; }
 
     /// <summary>Makes the renderer draw every frame, after the frame's debug drawing pass; null takes the current one out.</summary>
-    public static void Install(IRenderer? renderer)
+    public static void Install(IRenderer? renderer) => Renderer = renderer;
+
+    /// <summary>The frame's drawing phase: nothing without a renderer.</summary>
+    internal static void Draw()
     {
-        if (s_draw != null)
+        var renderer = Renderer;
+        if (renderer == null)
         {
-            FramePhases.Clear(FramePhase.Drawing, s_draw);
+            return;
         }
-        Renderer = renderer;
-        s_draw = renderer != null
-            ? () =>
-            {
-                // Debug shapes are asked for once a frame, just before the frame is drawn.
-                DebugDraw.Draw();
-                renderer.Render();
-            }
-        : null;
-        if (s_draw != null)
-        {
-            FramePhases.Set(FramePhase.Drawing, s_draw);
-        }
+        // Debug shapes are asked for once a frame, just before the frame is drawn.
+        DebugDraw.Draw();
+        renderer.Render();
     }
 }

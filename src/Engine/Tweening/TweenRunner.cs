@@ -13,8 +13,6 @@ internal static class TweenRunner
 {
     private static readonly List<TweenCore> s_active = new(256);
     private static readonly Stack<TweenCore> s_pool = new(256);
-    private static readonly Action s_update = static () => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-    private static readonly Action s_reset = Reset;
 
     /// <summary>Bumped by a reset, so an update interrupted by one stops at once.</summary>
     private static int s_epoch;
@@ -69,18 +67,16 @@ internal static class TweenRunner
 
     internal static TweenCore Create(TweenKind kind, Channel channel, float duration)
     {
-        if (FramePhases.Get(FramePhase.Tweens) == null)
-        {
-            FramePhases.Set(FramePhase.Tweens, s_update);
-            EngineHooks.OnReset(s_reset);
-        }
         var c = s_pool.Count > 0 ? s_pool.Pop() : new TweenCore();
         c.Init(kind, channel, duration);
         s_active.Add(c);
         return c;
     }
 
-    /// <summary>The tween phase of the frame. Tweens created during it start moving at the next one.</summary>
+    /// <summary>The frame's tween phase: scaled tweens by the frame's delta, real-time ones by its real time.</summary>
+    internal static void RunPhase() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+    /// <summary>Advances every running tween. Tweens created during it start moving at the next one.</summary>
     internal static void Update(float scaledDelta, float unscaledDelta)
     {
         if (s_updating)

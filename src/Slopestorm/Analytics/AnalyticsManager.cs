@@ -28,7 +28,6 @@ public sealed class AnalyticsManager : Behaviour
         {
             return;
         }
-        AnalyticsStatics.EnsureResetRegistered();
         GameAnalyticsSdk.Initialize();
         SendAppLaunchEvent();
     }

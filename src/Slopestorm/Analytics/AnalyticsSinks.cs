@@ -1,10 +1,14 @@
 using Engine.Logging;
+using Engine.Loop;
 
 namespace Slopestorm.Analytics;
 
 /// <summary>The sink both SDK layers write to (the event file by default) and the id of this run.</summary>
 public static class AnalyticsSinks
 {
+    // Its static state joins the engine's reset list when first used.
+    static AnalyticsSinks() => EngineHooks.OnReset(ResetStatics);
+
     private static IAnalyticsSink? s_current;
     private static string? s_session;
     private static bool s_sinkFailureReported;

@@ -1,3 +1,5 @@
+using Engine.Loop;
+
 namespace Slopestorm.Analytics;
 
 public enum ProgressionStatus
@@ -10,6 +12,9 @@ public enum ProgressionStatus
 /// <summary>The local game-analytics SDK: initialisation, design events and progression events.</summary>
 public static class GameAnalyticsSdk
 {
+    // Its static state joins the engine's reset list when first used.
+    static GameAnalyticsSdk() => EngineHooks.OnReset(ResetStatics);
+
     public static bool IsInitialized { get; private set; }
 
     /// <summary>Initialises once per run; later calls do nothing.</summary>
@@ -19,7 +24,6 @@ public static class GameAnalyticsSdk
         {
             return;
         }
-        AnalyticsStatics.EnsureResetRegistered();
         IsInitialized = true;
         AnalyticsSinks.Send(AnalyticsEvent.AnalyticsSdk, AnalyticsEvent.InitKind, "initialize", AnalyticsSinks.NoFields);
     }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
+using Engine.Loop;
 
 namespace Slopestorm.Analytics;
 
@@ -9,6 +10,9 @@ namespace Slopestorm.Analytics;
 /// </summary>
 public static class SocialSdk
 {
+    // Its static state joins the engine's reset list when first used.
+    static SocialSdk() => EngineHooks.OnReset(ResetStatics);
+
     private static readonly List<Action> s_pendingCallbacks = new();
     private static SocialSdkDispatcher? s_dispatcher;
 
@@ -17,7 +21,6 @@ public static class SocialSdk
     /// <summary>Starts initialising; <paramref name="onInitComplete"/> is called at a later frame, once initialised.</summary>
     public static void Init(Action? onInitComplete)
     {
-        AnalyticsStatics.EnsureResetRegistered();
         if (onInitComplete != null)
         {
             s_pendingCallbacks.Add(onInitComplete);

@@ -10,8 +10,6 @@ public static class ContentRegistry
 {
     public static void RegisterAll()
     {
-        AppCoreStatics.EnsureResetRegistered();
-        AnalyticsStatics.EnsureResetRegistered();
         // The sounds take a moment to make: start now, on a worker thread, so they are ready by the first panel.
         Audio.GameSounds.Prepare();
 
@@ -24,13 +22,5 @@ public static class ContentRegistry
         // A scene that cannot be built says so in the window, with a way out.
         SceneLoader.SceneBuildFailed -= ErrorScreen.OnSceneBuildFailed;
         SceneLoader.SceneBuildFailed += ErrorScreen.OnSceneBuildFailed;
-    }
-
-    /// <summary>Clears the framework's and the analytics layers' static state (the engine's reset does this too).</summary>
-    public static void ResetStatics()
-    {
-        AppCoreStatics.Reset();
-        AnalyticsStatics.Reset();
-        Game.CourseSeed.ResetStatics();
     }
 }

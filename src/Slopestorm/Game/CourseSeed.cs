@@ -16,6 +16,9 @@ namespace Game;
 /// </summary>
 public sealed class CourseSeed : Behaviour
 {
+    // Its static state joins the engine's reset list when first used.
+    static CourseSeed() => EngineHooks.OnReset(ResetStatics);
+
     /// <summary>The seed of every course; none leaves the generator as it runs (or chooses one, see below).</summary>
     public static int? Seed { get; set; }
 

@@ -204,7 +204,7 @@ public sealed class BodyTests : PhysicsScene
 
         Host.Reset();
 
-        Assert.Null(FramePhases.Get(FramePhase.StepWorld));
+        Assert.Null(PhysicsWorld.Current);
         Assert.False(PhysicsApi.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
         Assert.Equal(PhysicsApi.DefaultGravity, PhysicsApi.Gravity);
         var ball = Ball("Ball", new Vector3(0f, 5f, 0f));

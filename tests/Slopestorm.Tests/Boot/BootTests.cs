@@ -104,7 +104,6 @@ public class BootTests : EngineTest
         Assert.Contains((AnalyticsEvent.AnalyticsSdk, "FirstAppLaunch"), LaunchEvents());
 
         Host.Reset();
-        ContentRegistry.ResetStatics();
         Assert.True(Prefs.OpenDefault());
         Capture();
         BootToGame();

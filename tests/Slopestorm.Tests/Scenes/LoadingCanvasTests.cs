@@ -47,7 +47,6 @@ public sealed class LoadingCanvasTests : IDisposable
     public void Dispose()
     {
         _host.Reset();
-        AppCoreStatics.Reset();
     }
 
     private static SceneManager MakeSceneManager() => new GameObject("SceneManager").AddComponent<SceneManager>();

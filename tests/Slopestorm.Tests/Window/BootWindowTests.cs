@@ -29,7 +29,6 @@ public class BootWindowTests
             using var host = WindowTestKit.Open();
             DataFolder.Override = dataDir;
             Prefs.UseInMemory();
-            ContentRegistry.ResetStatics();
             AnalyticsSinks.UseRecorder();
             var errors = new List<string>();
             EngineLog.MessageReceived += (m, _, k) =>
@@ -160,7 +159,6 @@ public class ErrorScreenWindowTests
                 using var host = WindowTestKit.Open();
                 DataFolder.Override = dataDir;
                 Prefs.UseInMemory();
-                ContentRegistry.ResetStatics();
                 AnalyticsSinks.UseRecorder();
                 ContentRegistry.RegisterAll();
                 SceneLoader.LoadImmediate(nameof(SceneName.InitScene));

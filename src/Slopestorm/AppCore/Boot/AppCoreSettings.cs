@@ -1,12 +1,16 @@
 using Engine;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Loop;
 
 namespace AppCore;
 
 /// <summary>The framework's settings asset, registered among the resources under "AppCoreSettings".</summary>
 public sealed class AppCoreSettings
 {
+    // Its static state joins the engine's reset list when first used.
+    static AppCoreSettings() => EngineHooks.OnReset(ResetStatics);
+
     public const string ResourcePath = "AppCoreSettings";
 
     private static AppCoreSettings? s_instance;
@@ -63,7 +67,6 @@ public sealed class AppCoreSettings
         set
         {
             EngineLog.Info("Set AppCoreSettings");
-            AppCoreStatics.EnsureResetRegistered();
             s_instance = value;
         }
     }

@@ -12,6 +12,9 @@ namespace AppCore;
 /// </summary>
 public sealed class Initializer : Behaviour
 {
+    // Its static state joins the engine's reset list when first used.
+    static Initializer() => EngineHooks.OnReset(ResetStatics);
+
     /// <summary>Real seconds a service may take before the boot notes in the log that it is still waiting.</summary>
     internal const float SlowServiceSeconds = 10f;
 
@@ -51,7 +54,6 @@ public sealed class Initializer : Behaviour
             Destroy(GameObject);
             return true;
         }
-        AppCoreStatics.EnsureResetRegistered();
         _wasInitializerUsed = true;
         return false;
     }

@@ -13,6 +13,9 @@ namespace AppCore;
 /// </summary>
 public sealed class EncryptedPrefs : IPrefsManager
 {
+    // Its static state joins the engine's reset list when first used.
+    static EncryptedPrefs() => EngineHooks.OnReset(ResetStatics);
+
     internal const string CheckSuffix = "_encryption_check";
     internal const string UsedKeySuffix = "_used_key";
 
@@ -22,7 +25,6 @@ public sealed class EncryptedPrefs : IPrefsManager
     public EncryptedPrefs(IJsonConverter jsonConverter)
     {
         JsonConverter = jsonConverter ?? throw new ArgumentNullException(nameof(jsonConverter));
-        AppCoreStatics.EnsureResetRegistered();
         var secrets = GuardedStoreSecrets.Current();
         _privateKey = secrets.PrivateKey;
         _keys ??= secrets.KeyTable;
@@ -156,6 +158,5 @@ public sealed class EncryptedPrefs : IPrefsManager
     internal static void ResetStatics()
     {
         _keys = null;
-        GuardedStoreSecrets.ResetStatics();
     }
 }

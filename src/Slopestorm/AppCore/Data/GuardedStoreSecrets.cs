@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Loop;
 
 namespace AppCore;
 
@@ -9,6 +10,9 @@ namespace AppCore;
 /// </summary>
 internal static class GuardedStoreSecrets
 {
+    // Its static state joins the engine's reset list when first used.
+    static GuardedStoreSecrets() => EngineHooks.OnReset(ResetStatics);
+
     public const int PrivateKeyLength = 20;
     public const int TableLength = 10;
     public const int TableEntryLength = 8;

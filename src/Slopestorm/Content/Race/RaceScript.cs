@@ -47,7 +47,6 @@ public static class RaceScript
     /// </summary>
     public static void BootToRace(Action step)
     {
-        ContentRegistry.ResetStatics();
         AnalyticsSinks.UseRecorder();
         ContentRegistry.RegisterAll();
         SceneLoader.LoadImmediate(nameof(SceneName.InitScene));

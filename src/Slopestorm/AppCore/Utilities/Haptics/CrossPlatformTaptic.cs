@@ -1,10 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Loop;
 
 namespace AppCore;
 
 /// <summary>Platform-neutral entry point for short haptic patterns.</summary>
 public static class CrossPlatformTaptic
 {
+    // Its static state joins the engine's reset list when first used.
+    static CrossPlatformTaptic() => EngineHooks.OnReset(static () => s_backend = AndroidHapticBackend.Shared);
+
     private static IHapticBackend s_backend = AndroidHapticBackend.Shared;
 
     /// <summary>The back end that receives the requests; setting null restores the platform's own.</summary>

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>
 /// Every object that exists, in creation order. Each object knows its slot, so removal is constant time: it leaves

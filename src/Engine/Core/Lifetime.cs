@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>
 /// Keeps track of every object, runs the lifecycle calls and carries out destructions.

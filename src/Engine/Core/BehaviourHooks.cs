@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Core;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>Which per-frame hooks a behaviour type overrides, so the loop only calls those that do something.</summary>
 internal readonly record struct BehaviourHooks(bool Update, bool LateUpdate, bool PhysicsStep)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>
 /// Copies of small lists, for walks whose callbacks may change the list they walk: the walk goes over the copy and

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>
 /// A list of behaviours for one frame phase that stays valid while callbacks add and remove entries:
