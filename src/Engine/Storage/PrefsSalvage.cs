@@ -94,8 +94,11 @@ internal static class PrefsSalvage
 
     private static SqliteConnection? OpenSource(string damagedPath)
     {
-        // Plain read-only sees the file's write-ahead log; where that cannot be used, the main file as it stands.
-        foreach (string source in new[] { damagedPath, SqlitePrefsBackend.ImmutableUri(damagedPath) })
+        // With a write-ahead log beside it, plain read-only sees what the log holds; without one (or where the log
+        // cannot be used) the file is read as it stands, which adds no -wal or -shm beside the kept copy.
+        string immutable = SqlitePrefsBackend.ImmutableUri(damagedPath);
+        string[] sources = File.Exists(damagedPath + "-wal") ? [damagedPath, immutable] : [immutable, damagedPath];
+        foreach (string source in sources)
         {
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
