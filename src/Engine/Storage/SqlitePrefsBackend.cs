@@ -385,7 +385,9 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         columns.Sort();
         if (!columns.SequenceEqual([("key", 1L), ("type", 0L), ("value", 0L)]))
         {
-            string shape = kind == "table" ? "columns (" + string.Join(", ", columns.Select(c => c.Name)) + ")" : "a " + kind;
+            string shape = kind == "table"
+                ? "columns (" + string.Join(", ", columns.Select(c => c.Key > 0 ? c.Name + " primary key" : c.Name)) + ")"
+                : "a " + kind;
             throw new UnreadableFileException($"its prefs table has the wrong shape: {shape}");
         }
         return true;
