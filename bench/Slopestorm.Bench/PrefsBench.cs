@@ -4,7 +4,11 @@ using Engine.Storage;
 
 namespace Slopestorm.Bench;
 
-/// <summary>Cost of a preferences write to the SQLite file, and of a read from its in-memory copy.</summary>
+/// <summary>
+/// Cost of a preferences write to the SQLite file, and of a read from its in-memory copy; of opening a well-used
+/// file at start (its integrity check included, and that check alone), and of opening a damaged copy of it, what
+/// can be read carried into a new file.
+/// </summary>
 public static class PrefsBench
 {
     public static IEnumerable<(string name, double value, string unit)> Run()
@@ -14,7 +18,9 @@ public static class PrefsBench
         string? previous = DataFolder.Override;
         DataFolder.Override = folder;
         bool logToFile = EngineLog.WriteToFile;
+        bool logToError = EngineLog.WriteToStandardError;
         EngineLog.WriteToFile = false;
+        EngineLog.WriteToStandardError = false;
         try
         {
             Prefs.OpenDefault();
@@ -47,11 +53,19 @@ public static class PrefsBench
             double getNs = (Stopwatch.GetTimestamp() - r0) * 1e9 / Stopwatch.Frequency / reads;
             GC.KeepAlive(sum);
             Prefs.Close();
-            return new[] { ("prefs_set_us", setUs, "us"), ("prefs_get_ns", getNs, "ns") };
+            var (openMs, checkMs, salvageMs, pages) = OpenCosts(folder);
+            return new[]
+            {
+                ("prefs_set_us", setUs, "us"), ("prefs_get_ns", getNs, "ns"),
+                ("prefs_open_ms", openMs, $"ms (median of 15, a {pages}-page file)"),
+                ("prefs_quick_check_ms", checkMs, "ms (median of 15, the same file)"),
+                ("prefs_salvage_open_ms", salvageMs, "ms (median of 5, the same file with a broken page)"),
+            };
         }
         finally
         {
             Prefs.Close();
+            EngineLog.WriteToStandardError = logToError;
             DataFolder.Override = previous;
             EngineLog.WriteToFile = logToFile;
             try
@@ -62,5 +76,79 @@ public static class PrefsBench
             {
             }
         }
+    }
+
+    // A file as years of play leave it: the settings, 500 won races and 30 ghosts of a long course's size.
+    private static (double OpenMs, double CheckMs, double SalvageMs, long Pages) OpenCosts(string folder)
+    {
+        string good = Path.Combine(folder, "good.db");
+        using (IPrefsBackend backend = SqlitePrefsBackend.Open(good))
+        {
+            backend.Set("CurrentLevel_d_int", PrefValue.FromInt(57));
+            backend.Set("VolumeMusic_d_float", PrefValue.FromFloat(0.6f));
+            backend.Set("VolumeSound_d_float", PrefValue.FromFloat(0.8f));
+            backend.Set("WindowPlacement", PrefValue.FromString("10,20,540,960,0"));
+        }
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={good};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "CREATE TABLE times (id INTEGER PRIMARY KEY, level INTEGER NOT NULL, seconds REAL NOT NULL, place INTEGER NOT NULL);" +
+                "CREATE TABLE runs (level INTEGER NOT NULL PRIMARY KEY, seed INTEGER NOT NULL, data BLOB NOT NULL);" +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) INSERT INTO times SELECT i, i / 9, 30 + i % 50, 1 + i % 4 FROM n;" +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 30) INSERT INTO runs SELECT i, i, randomblob(40000) FROM n;";
+            command.ExecuteNonQuery();
+        }
+        long pages = new FileInfo(good).Length / 4096;
+
+        double Median(int runs, Func<double> once)
+        {
+            var times = new double[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                times[i] = once();
+            }
+            Array.Sort(times);
+            return times[runs / 2];
+        }
+
+        string path = Path.Combine(folder, "open", SqlitePrefsBackend.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        double open = Median(15, () =>
+        {
+            File.Copy(good, path, true);
+            long t0 = Stopwatch.GetTimestamp();
+            SqlitePrefsBackend.Open(path).Dispose();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        });
+        double check = Median(15, () =>
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={good};Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA quick_check";
+            long t0 = Stopwatch.GetTimestamp();
+            command.ExecuteScalar();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        });
+        double salvage = Median(5, () =>
+        {
+            foreach (string old in Directory.GetFiles(Path.GetDirectoryName(path)!))
+            {
+                File.Delete(old);
+            }
+            File.Copy(good, path, true);
+            using (var stream = new FileStream(path, FileMode.Open))
+            {
+                // One page of the file (past the preferences) with its header turned to garbage.
+                stream.Position = 3 * 4096;
+                stream.Write([0xFF, 0xFF, 0xFF, 0xFF]);
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            SqlitePrefsBackend.Open(path).Dispose();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        });
+        return (open, check, salvage, pages);
     }
 }

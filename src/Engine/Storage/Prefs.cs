@@ -22,6 +22,12 @@ public static class Prefs
     /// </summary>
     public static bool IsReadOnly => s_backend is ReadOnlyPrefsBackend;
 
+    /// <summary>
+    /// When the preferences file found at open was damaged and set aside: what was carried over from it (the player
+    /// should be told). Null when the file opened as it was, or no file is in use.
+    /// </summary>
+    public static PrefsRecovery? Recovery => (s_backend as SqlitePrefsBackend)?.Recovery;
+
     /// <summary>Switches to <paramref name="backend"/>; Prefs owns it from now on and disposes the one it replaces.</summary>
     public static void UseBackend(IPrefsBackend backend)
     {

@@ -21,11 +21,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     private const string TypeFloat = "float";
     private const string TypeString = "string";
 
-    // SQLite result codes that mean the file itself is not a usable preferences database.
-    private const int SqliteError = 1;
+    internal const string CreatePrefsTable =
+        "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID";
+
+    // The only SQLite result codes that say the file itself is damaged. Any other (SQLITE_ERROR for a missing
+    // table or a statement the file's schema breaks, a busy or full disk) leaves the file where it is.
     private const int SqliteCorrupt = 11;
-    private const int SqliteMismatch = 20;
-    private const int SqliteFormat = 24;
     private const int SqliteNotADatabase = 26;
 
     private readonly SqliteConnection _connection;
@@ -69,6 +70,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
 
     /// <summary>The full path of the database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// When the file found at open was damaged and set aside: what was carried over from it into this one.
+    /// Null when the file opened as it was.
+    /// </summary>
+    public PrefsRecovery? Recovery { get; private set; }
 
     /// <summary>
     /// Opens (or creates) the preferences file at <paramref name="path"/>. Never throws: a file that is not a
@@ -129,11 +136,15 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             EngineLog.Error($"Preferences file \"{fullPath}\" is not a readable database ({error?.Message}) and could not be moved to \"{aside}\" ({ex.Message}); preferences are kept in memory for this run.");
             return new InMemoryPrefsBackend();
         }
-        EngineLog.Error($"Preferences file \"{fullPath}\" is not a readable database ({error?.Message}); it was moved to \"{aside}\" and preferences start empty.");
+
+        // What can still be read goes into the new file before it opens, so it loads like any other.
+        PrefsRecovery recovery = PrefsSalvage.Run(aside, fullPath);
+        EngineLog.Error($"Preferences file \"{fullPath}\" is not a readable database ({error?.Message}); it was moved to \"{aside}\" and a new one started: {recovery.Describe()}.");
 
         backend = TryOpen(fullPath, busyTimeout, out error);
         if (backend != null)
         {
+            backend.Recovery = recovery;
             return backend;
         }
         EngineLog.Error($"A new preferences file \"{fullPath}\" cannot be created ({error?.Message}); preferences are kept in memory for this run.");
@@ -160,24 +171,20 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         ThrowIfDisposed();
         _values[key] = value;
         _upsertKey.Value = key;
-        switch (value.Type)
-        {
-            case PrefType.Int:
-                _upsertType.Value = TypeInt;
-                _upsertValue.Value = (long)value.IntValue;
-                break;
-            case PrefType.Float:
-                // Text in the round-trip form keeps every float exactly, NaN and -0 included (SQLite turns a NaN REAL into NULL).
-                _upsertType.Value = TypeFloat;
-                _upsertValue.Value = value.FloatValue.ToString("R", CultureInfo.InvariantCulture);
-                break;
-            default:
-                _upsertType.Value = TypeString;
-                _upsertValue.Value = value.StringValue ?? "";
-                break;
-        }
+        (string type, object stored) = Encode(value);
+        _upsertType.Value = type;
+        _upsertValue.Value = stored;
         Run(_upsert, key);
     }
+
+    // The stored type name and value of a preference.
+    internal static (string Type, object Value) Encode(PrefValue value) => value.Type switch
+    {
+        PrefType.Int => (TypeInt, (long)value.IntValue),
+        // Text in the round-trip form keeps every float exactly, NaN and -0 included (SQLite turns a NaN REAL into NULL).
+        PrefType.Float => (TypeFloat, value.FloatValue.ToString("R", CultureInfo.InvariantCulture)),
+        _ => (TypeString, value.StringValue ?? ""),
+    };
 
     /// <inheritdoc/>
     public void DeleteKey(string key)
@@ -253,10 +260,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             Execute(connection, "PRAGMA busy_timeout = " + busyMs.ToString(CultureInfo.InvariantCulture));
             // SQLite opens lazily: a real read of every page is what proves the file is a database.
             CheckIntegrity(connection);
-            bool hasTable = Convert.ToInt64(
-                Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"),
-                CultureInfo.InvariantCulture) > 0;
-            Dictionary<string, PrefValue> values = hasTable
+            Dictionary<string, PrefValue> values = HasPrefsTable(connection)
                 ? Load(connection, path)
                 : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
 
@@ -267,8 +271,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 EngineLog.Warning($"Preferences file \"{path}\" runs in journal mode \"{mode}\" instead of WAL.");
             }
             Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection,
-                "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
+            Execute(connection, CreatePrefsTable);
             var backend = new SqlitePrefsBackend(connection, path, values);
             error = null;
             return backend;
@@ -301,10 +304,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 connection.Open();
                 SetCheckpointOnClose(connection, false);
                 CheckIntegrity(connection);
-                bool hasTable = Convert.ToInt64(
-                    Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"),
-                    CultureInfo.InvariantCulture) > 0;
-                Dictionary<string, PrefValue> values = hasTable
+                Dictionary<string, PrefValue> values = HasPrefsTable(connection)
                     ? Load(connection, path)
                     : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
                 EngineLog.Error($"Preferences file \"{path}\" can be read but not written ({reason}); saved values are used and changes are kept in memory for this run only.");
@@ -322,7 +322,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     }
 
     // A URI file name with every path segment escaped, so no character of the path can add a URI parameter.
-    private static string ImmutableUri(string path)
+    internal static string ImmutableUri(string path)
     {
         string[] segments = path.Split('/');
         for (int i = 0; i < segments.Length; i++)
@@ -332,7 +332,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         return "file:" + string.Join('/', segments) + "?mode=ro&immutable=1";
     }
 
-    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    internal static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
     {
         int rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
         if (rc != raw.SQLITE_OK)
@@ -362,6 +362,37 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
+    // Whether the file holds the preferences table. A "prefs" of another shape (other columns, another key, a
+    // view) is no preferences table this code can write: the file is treated as damaged and what it holds salvaged.
+    private static bool HasPrefsTable(SqliteConnection connection)
+    {
+        string? kind = Scalar(connection, "SELECT type FROM sqlite_master WHERE lower(name) = 'prefs'") as string;
+        if (kind == null)
+        {
+            return false;
+        }
+        var columns = new List<(string Name, long Key)>();
+        if (kind == "table")
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "PRAGMA table_info(prefs)";
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add((reader.GetString(1).ToLowerInvariant(), reader.GetInt64(5)));
+            }
+        }
+        columns.Sort();
+        if (!columns.SequenceEqual([("key", 1L), ("type", 0L), ("value", 0L)]))
+        {
+            string shape = kind == "table"
+                ? "columns (" + string.Join(", ", columns.Select(c => c.Key > 0 ? c.Name + " primary key" : c.Name)) + ")"
+                : "a " + kind;
+            throw new UnreadableFileException($"its prefs table has the wrong shape: {shape}");
+        }
+        return true;
+    }
+
     private static Dictionary<string, PrefValue> Load(SqliteConnection connection, string path)
     {
         var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
@@ -386,7 +417,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         return values;
     }
 
-    private static bool TryDecode(string? type, object raw, out PrefValue value)
+    internal static bool TryDecode(string? type, object raw, out PrefValue value)
     {
         switch (type)
         {
@@ -421,7 +452,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         if (error is SqliteException sqlite)
         {
             int code = sqlite.SqliteErrorCode & 0xFF;
-            return code is SqliteError or SqliteCorrupt or SqliteMismatch or SqliteFormat or SqliteNotADatabase;
+            return code is SqliteCorrupt or SqliteNotADatabase;
         }
         return false;
     }

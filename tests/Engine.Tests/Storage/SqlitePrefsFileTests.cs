@@ -202,7 +202,8 @@ public sealed class SqlitePrefsFileTests : IDisposable
         Assert.True(Prefs.OpenDefault(), _sandbox.AllLog);
 
         Assert.Equal(0, Prefs.GetInt("CurrentLevel_d_int"));
-        Assert.False(Prefs.HasKey("survivor"));
+        // What the half left of a truncated file still holds is carried over (the damaged-file table checks it).
+        Assert.Equal(damage == "truncated database", Prefs.HasKey("survivor"));
         string aside = Assert.Single(Directory.GetFiles(_sandbox.Folder, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Equal(original, File.ReadAllBytes(aside));
         if (wal != null)

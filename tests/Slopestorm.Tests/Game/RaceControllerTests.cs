@@ -19,7 +19,8 @@ public class RaceControllerTests : RaceTest
     [InlineData(1, new[] { 1, 2 }, "Level 2")]
     [InlineData(2, new[] { 1, 2, 3 }, "Level 3")]
     [InlineData(41, new[] { 1, 2, 3 }, "Level 42")]
-    [InlineData(-1, new[] { 1, 2, 3 }, "Level 0")]
+    [InlineData(-1, new[] { 3 }, "Level 1")]
+    [InlineData(-5, new[] { 3 }, "Level 1")]
     public void TheSavedLevelSetsTheBotsAndTheLevelTexts(int? level, int[] botPoints, string levelText)
     {
         var race = StartRace(level);
@@ -35,7 +36,8 @@ public class RaceControllerTests : RaceTest
         race.Controller.Play();
         Assert.Equal(GameState.Gameplay, race.Controller.GameState);
         AssertPanels(race, start: false, win: false, lose: false);
-        Assert.Equal(new[] { ("Level-" + (level ?? 0), (object?)"Start") }, Progression);
+        // A saved level below the first is raced as the first.
+        Assert.Equal(new[] { ("Level-" + Math.Max(0, level ?? 0), (object?)"Start") }, Progression);
         Assert.All(race.Bots, b => Assert.False(b.IsStop));
     }
 

@@ -13,10 +13,27 @@ public class DataContainer
         _dataManager = dataManager ?? throw new ArgumentNullException(nameof(dataManager));
     }
 
-    /// <summary>The saved level number, counting from 0.</summary>
+    // The last out-of-range level that was warned about, so a value read every frame is reported once.
+    private int? _warnedLevel;
+
+    /// <summary>The saved level number, counting from 0; a negative saved number counts as the first level.</summary>
     public int CurrentLevel
     {
-        get => _dataManager.DefaultPrefsManager.GetInt(PrefsKey.CurrentLevel_d_int, 0);
+        get
+        {
+            int level = _dataManager.DefaultPrefsManager.GetInt(PrefsKey.CurrentLevel_d_int, 0);
+            if (level >= 0)
+            {
+                return level;
+            }
+            if (_warnedLevel != level)
+            {
+                _warnedLevel = level;
+                Engine.Logging.EngineLog.Warning("The saved level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " is below the first level; the first level is used.");
+            }
+            return 0;
+        }
         set => _dataManager.DefaultPrefsManager.SetInt(PrefsKey.CurrentLevel_d_int, value);
     }
 

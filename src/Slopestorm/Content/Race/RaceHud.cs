@@ -14,6 +14,11 @@ internal static class RaceHud
 
     public const string SavingNoticeText = "Progress cannot be saved on this device";
 
+    /// <summary>The lines of the damaged-save notice are named this, then " 1", " 2" and so on, top first.</summary>
+    public const string RecoveryNoticeName = "Saved Data Notice";
+
+    public const int RecoveryNoticeLines = 4;
+
     public static RaceHudController Build()
     {
         var canvas = Canvas.Create("Race HUD");
@@ -45,6 +50,17 @@ internal static class RaceHud
         var notice = Label(start, SavingNoticeName, SavingNoticeText, 44f, Palette.ObstacleRed);
         Place(notice.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 70), new Vector2(0, 80));
         notice.GameObject.SetActive(Prefs.IsReadOnly);
+
+        // A damaged save that was set aside at start is said in the same place, over as many lines as it needs.
+        var recoveryView = start.GameObject.AddComponent<SavedDataNoticeView>();
+        recoveryView._lines = new Text[RecoveryNoticeLines];
+        for (int i = 0; i < RecoveryNoticeLines; i++)
+        {
+            var line = Label(start, RecoveryNoticeName + " " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", 40f, Palette.ObstacleRed);
+            Place(line.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 56), new Vector2(0, 80 + 56 * (RecoveryNoticeLines - 1 - i)));
+            line.GameObject.SetActive(false);
+            recoveryView._lines[i] = line;
+        }
 
         // Win: the place and one big continue button.
         var win = Panel(root, "WinPanel", Palette.PanelShade);
