@@ -12,7 +12,7 @@ namespace Slopestorm.Bench;
 internal static class GameJit
 {
     /// <summary>The child's output lines; a last line says so when it stopped with an error.</summary>
-    public static List<string> RunChild(string mode)
+    public static List<string> RunChild(string mode, params string[] arguments)
     {
         var self = Environment.GetCommandLineArgs()[0];
         var exe = Environment.ProcessPath!;
@@ -23,6 +23,10 @@ internal static class GameJit
             info.ArgumentList.Add(self);
         }
         info.ArgumentList.Add(mode);
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
         if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == null)
         {
             info.Environment["DOTNET_TieredCompilation"] = "1";
