@@ -219,7 +219,7 @@ public static class WindowSoak
             {
                 var m = MemoryReading.Take();
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"windowsoak: {nextMinute} min: {m}, {counts.Races} races, {counts.Menus} menus, {counts.Volumes} volume steps, frames {host.FrameCount}, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, state {(GameController.Instance.IsAlive() ? GameController.Instance!.GameState.ToString() : "none")}"));
+                    $"windowsoak: {nextMinute} min: {m}, {counts.Races} races, {counts.Menus} menus, {counts.Volumes} volume steps, {host.HeapTrims} trims, frames {host.FrameCount}, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, state {(GameController.Instance.IsAlive() ? GameController.Instance!.GameState.ToString() : "none")}"));
                 if (rssFirstMinute == null)
                 {
                     ReleaseKey(ref heldKey, ref keyFrames);
@@ -233,6 +233,9 @@ public static class WindowSoak
         ReleaseKey(ref heldKey, ref keyFrames);
         Settle(host);
         var end = MemoryReading.Take();
+        long trimStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        NativeMemory.ReturnFreedMemory();
+        double trimMs = System.Diagnostics.Stopwatch.GetElapsedTime(trimStart).TotalMilliseconds;
         Prefs.Close();
         Line("windowsoak_minutes", (DateTime.UtcNow - started).TotalMinutes, "min");
         Line("windowsoak_races", counts.Races, "races");
@@ -244,6 +247,8 @@ public static class WindowSoak
         Line("windowsoak_fullscreen_toggles", counts.Fullscreens, "toggles");
         Line("windowsoak_pauses", counts.Pauses, "pauses");
         Line("windowsoak_error_lines", counts.Errors, "lines");
+        Line("windowsoak_c_heap_trims", host.HeapTrims, "trims");
+        Line("windowsoak_c_heap_trim_ms", trimMs, "ms");
         Line("windowsoak_heap_kb", end.ManagedKb, "KB");
         Line("windowsoak_c_heap_kb", end.CHeapKb, "KB");
         Line("windowsoak_rss_end_mb", end.RssMb, "MB");
