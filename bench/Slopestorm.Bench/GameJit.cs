@@ -12,9 +12,9 @@ namespace Slopestorm.Bench;
 internal static class GameJit
 {
     /// <summary>The child's output lines; a last line says so when it stopped with an error.</summary>
-    public static List<string> RunChild(string mode)
+    public static List<string> RunChild(string mode, params string[] arguments)
     {
-        using var child = Process.Start(ChildStart(mode))!;
+        using var child = Process.Start(ChildStart(mode, arguments))!;
         var lines = new List<string>();
         string? l;
         while ((l = child.StandardOutput.ReadLine()) != null)

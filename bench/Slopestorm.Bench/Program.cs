@@ -84,6 +84,14 @@ if (prefix == "soak")
 }
 if (prefix == "windowsoak")
 {
+    foreach (var line in GameJit.RunChild(WindowSoak.ChildMode, args.Length > 1 ? args[1] : "10"))
+    {
+        Console.WriteLine(line);
+    }
+    return;
+}
+if (prefix == WindowSoak.ChildMode)
+{
     WindowSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
     return;
 }

@@ -56,6 +56,12 @@ public sealed partial class RaylibHost : IDisposable
     private int _windowHeight;
     private int _trimInFrames;
     private const int TrimDelayFrames = 30;
+
+    // Combined meshes on the device as last counted: a drop means a course was torn down on a still screen (a new
+    // race's set-up), and the meshes' memory goes back to the system as well, a couple of frames later, once the
+    // driver has let go of the buffers too. Without it each race's churn of meshes leaves freed blocks resident.
+    private int _meshCount;
+    private const int MeshTrimDelayFrames = 2;
     private readonly List<PosixSignalRegistration> _signalRegistrations = new();
     private bool _disposed;
 
@@ -209,6 +215,9 @@ public sealed partial class RaylibHost : IDisposable
 
     /// <summary>Frames run by this host.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>How often the C heap has handed its free pages back to the system (after resizes and torn-down courses).</summary>
+    internal int HeapTrims { get; private set; }
 
     /// <summary>
     /// True once the window was asked to close (its close button), <see cref="RequestQuit"/> or the application's quit
@@ -487,6 +496,12 @@ public sealed partial class RaylibHost : IDisposable
             _renderer.Render();
         }
         _lastWorkTicks = Stopwatch.GetTimestamp() - workStart - (_renderer.PresentTicks - presentBefore);
+        int meshes = _renderer.CombinedMeshCount;
+        if (meshes < _meshCount && _trimInFrames == 0)
+        {
+            _trimInFrames = MeshTrimDelayFrames;
+        }
+        _meshCount = meshes;
         FrameCount = frame;
         _options.AfterFrame?.Invoke(this);
     }
@@ -534,6 +549,7 @@ public sealed partial class RaylibHost : IDisposable
         else if (_trimInFrames > 0 && --_trimInFrames == 0)
         {
             NativeMemory.ReturnFreedMemory();
+            HeapTrims++;
         }
         var vp = Letterbox(w, h, _aspect);
         if (vp != Viewport)

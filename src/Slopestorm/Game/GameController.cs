@@ -105,6 +105,7 @@ public sealed class GameController : Behaviour
                 SetCharacters();
                 Place = 0;
                 Time.TimeScale = 1f;
+                RaceGarbage.CollectIfDue();
                 break;
             case GameState.Gameplay:
                 RaceData.Analytics.SendLevelStartEvent(CurrentLevel);

@@ -85,4 +85,27 @@ public class BatchWindowTests
         host.Step(2);
         Assert.Equal(0, host.Renderer.CombinedMeshCount);
     });
+
+    [WindowFact]
+    public void A_merged_mesh_leaving_the_device_hands_the_C_heap_back_once() => WindowTestKit.OnWindowThread(() =>
+    {
+        using var host = WindowTestKit.Open();
+        var (a, b) = Scene();
+        // Past any trim the window's opening size asked for.
+        host.Step(40);
+        int trims = host.HeapTrims;
+
+        // One clone left: its mesh stays on the device, nothing to hand back.
+        EngineObject.Destroy(a);
+        host.Step(5);
+        Assert.Equal(1, host.Renderer.CombinedMeshCount);
+        Assert.Equal(trims, host.HeapTrims);
+
+        EngineObject.Destroy(b);
+        host.Step(5);
+        Assert.Equal(0, host.Renderer.CombinedMeshCount);
+        Assert.Equal(trims + 1, host.HeapTrims);
+        host.Step(40);
+        Assert.Equal(trims + 1, host.HeapTrims);
+    });
 }
