@@ -52,11 +52,6 @@ internal static partial class PhysicsWorld
                 continue;
             }
             var box = trigger._shape.WorldBoundingBox;
-            // A static trigger meets bodies only, and every body ends the step inside the near boxes made before it.
-            if (trigger._rb == null && s_nearValid && !MeetsNear(in box))
-            {
-                continue;
-            }
             s_candidates.Clear();
             tree.Query(s_candidates, in box);
             s_overlaps.Clear();
