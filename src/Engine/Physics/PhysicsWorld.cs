@@ -87,6 +87,7 @@ internal static partial class PhysicsWorld
         };
         world.DynamicTree.Filter = s_treeFilter;
         WorldWarmUp.Run(world, Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : Time.DefaultFixedDeltaTime);
+        WarmUpTriggerPairs();
         s_world = world;
         FramePhases.Set(FramePhase.StepWorld, s_step);
         EngineHooks.OnReset(s_reset);

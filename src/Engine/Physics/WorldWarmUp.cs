@@ -24,18 +24,20 @@ internal static class WorldWarmUp
     /// <summary>Limbs each crowd runner drags along, joined as a ragdoll's are.</summary>
     public const int LimbsPerRunner = 6;
 
+    /// <summary>Bodies at rest that fall asleep together: as many as the course bodies a race puts to sleep at once.</summary>
+    public const int Sleepers = 1024;
+
     /// <summary>Steps the crowd is run for: long enough to fall, heap up and scatter again.</summary>
     public const int Steps = 40;
 
     /// <summary>Heaps a crowd in <paramref name="world"/>, steps it by <paramref name="dt"/>, and takes it out.</summary>
     public static void Run(World world, float dt)
     {
-        // The trigger pair sets' comparer is made on its first use, which was the first trigger a runner met in a race.
-        _ = EqualityComparer<long>.Default.Equals(0, 1);
-        var bodies = new List<RigidBody>(Runners * (LimbsPerRunner + 1) + 4);
+        var bodies = new List<RigidBody>(Runners * (LimbsPerRunner + 1) + Sleepers + 4);
         try
         {
             Heap(world, bodies);
+            LaySleepers(world, bodies);
             for (int i = 0; i < Steps; i++)
             {
                 world.Step(dt, false);
@@ -59,8 +61,7 @@ internal static class WorldWarmUp
         }
         finally
         {
-            // Removing a body removes its joints too. Last made first, so the groups the heap merged go back to the
-            // library's pool last and are the first a race's bodies are given.
+            // Removing a body removes its joints too.
             for (int i = bodies.Count - 1; i >= 0; i--)
             {
                 if (bodies[i].IsValid)
@@ -122,10 +123,37 @@ internal static class WorldWarmUp
         }
     }
 
-    /// <summary>A ray and the trigger test, as a runner's first look at the ground and first booster make them.</summary>
+    /// <summary>
+    /// Small boxes at rest in a grid beside the heap, which the library puts to sleep in one step: its list of groups
+    /// put to sleep keeps room for as many as a new course's bodies, which it puts to sleep together early in a race.
+    /// The grid also makes the tree as deep as a race's.
+    /// </summary>
+    private static void LaySleepers(World world, List<RigidBody> bodies)
+    {
+        for (int i = 0; i < Sleepers; i++)
+        {
+            var sleeper = world.CreateRigidBody();
+            sleeper.AddShape(new BoxShape(0.5f));
+            sleeper.Position = new JVector(i % 32 * 1.5f - 24f, 0.6f + i / 32 * 1.5f, i % 2 * 0.6f - 0.3f);
+            sleeper.AffectedByGravity = false;
+            sleeper.DeactivationTime = TimeSpan.FromSeconds(0.1);
+            bodies.Add(sleeper);
+        }
+    }
+
+    /// <summary>Rays and box queries through the deep tree, as a runner's looks at the ground and the triggers make them.</summary>
     private static void Probe(World world, List<RigidBody> bodies)
     {
-        world.DynamicTree.RayCast(new JVector(0f, 5f, 0f), new JVector(0f, -1f, 0f), null, null, out _, out _, out _);
+        var found = new List<IDynamicTreeProxy>(Sleepers * 2);
+        for (int i = 0; i < 32; i++)
+        {
+            var from = new JVector(i * 1.5f - 24f, 200f, 0f);
+            world.DynamicTree.RayCast(from, new JVector(0f, -1f, 0f), null, null, out _, out _, out _);
+            world.DynamicTree.RayCast(from, new JVector(0f, -1f, 0f), 500f, null, null, out _, out _, out _);
+            var box = new JBoundingBox(from - new JVector(1f, 200f, 1f), from + new JVector(1f, 0f, 1f));
+            found.Clear();
+            world.DynamicTree.Query(found, in box);
+        }
         var floor = bodies[0];
         var floorShape = floor.Shapes[0];
         for (int i = 1; i < bodies.Count; i++)
