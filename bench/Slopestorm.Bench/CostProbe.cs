@@ -25,8 +25,7 @@ public static class CostProbe
             }
         });
         var others = new[] { FramePhase.StepStarts, FramePhase.StepBehaviours, FramePhase.Starts, FramePhase.UpdateStarts, FramePhase.Updates, FramePhase.Routines, FramePhase.LateUpdates, FramePhase.Audio, FramePhase.Destruction };
-        long work0 = Engine.Physics.PhysicsWorld.s_syncWork, parks0 = Engine.Physics.PhysicsWorld.s_parks;
-        long unparks0 = Engine.Physics.PhysicsWorld.s_unparks, reparents0 = Engine.Core.Transform.s_reparents;
+        long work0 = Engine.Physics.PhysicsWorld.s_syncWork, reparents0 = Engine.Core.Transform.s_reparents;
         var compileBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var total = Stopwatch.StartNew();
         var outcome = RaceScript.Play(host, RacePlayer.Steady);
@@ -36,7 +35,6 @@ public static class CostProbe
         Console.WriteLine($"{outcome}");
         Console.WriteLine($"frame {(total.Elapsed - compile).TotalMilliseconds * perFrame:F1} us without compiling: world step {meter.Working(FramePhase.StepWorld).TotalMilliseconds * perFrame:F1} us, tweens {meter.Working(FramePhase.Tweens).TotalMilliseconds * perFrame:F1} us");
         Console.WriteLine($"sync: {(Engine.Physics.PhysicsWorld.s_syncWork - work0) / (double)outcome.Frames:F1} looked at, "
-            + $"{(Engine.Physics.PhysicsWorld.s_parks - parks0) / (double)outcome.Frames:F2} parked, {(Engine.Physics.PhysicsWorld.s_unparks - unparks0) / (double)outcome.Frames:F2} brought back, "
             + $"{(Engine.Core.Transform.s_reparents - reparents0) / (double)outcome.Frames:F2} reparents a frame");
         Console.WriteLine($"compiling {compile.TotalMilliseconds:F1} ms over the race ({compile.TotalMilliseconds * perFrame:F1} us a frame)");
         for (int i = 0; i < stages.Length; i++)

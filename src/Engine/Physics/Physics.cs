@@ -76,7 +76,7 @@ public static class Physics
         => Cast(origin, direction, maxDistance, layerMask, out _);
 
     /// <summary>Brings every transform change and every new collider into the physics world now.</summary>
-    public static void SyncTransforms() => PhysicsWorld.SyncAll();
+    public static void SyncTransforms() => PhysicsWorld.Sync();
 
     private static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
@@ -100,7 +100,6 @@ public static class Physics
         {
             return CastShort(world, origin, dir, maxDistance, out hit);
         }
-        PhysicsWorld.SyncFor(origin, dir, maxDistance, default, longRay: true);
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(jOrigin, jDir, s_pre, s_post, out var proxy, out var normal, out float lambda)
             : world.DynamicTree.RayCast(jOrigin, jDir, maxDistance, s_pre, s_post, out proxy, out normal, out lambda);
@@ -121,7 +120,6 @@ public static class Physics
         var end = origin + dir * maxDistance;
         var pad = new Vector3(1e-3f);
         var box = new JBoundingBox((Vector3.Min(origin, end) - pad).ToJ(), (Vector3.Max(origin, end) + pad).ToJ());
-        PhysicsWorld.SyncFor(origin, dir, maxDistance, in box, longRay: false);
         var candidates = s_shortCandidates;
         candidates.Clear();
         world.DynamicTree.Query(candidates, in box);

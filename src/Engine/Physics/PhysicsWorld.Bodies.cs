@@ -143,13 +143,14 @@ internal static partial class PhysicsWorld
     /// Sets a moving body's velocity as the library's own setter does, but for one thing: a body with continuous
     /// collision pads its box by its speed, and the library's setter then takes its shapes out of the collision tree and
     /// puts them back, every time. The runners set their velocity every step; their shapes are now put back only when the
-    /// padded box has left the room the tree gave them, as the step's own update of the tree does.
+    /// padded box has left the room the tree gave them, as the step's own update of the tree does. The library pads by
+    /// the time of its last step, which is ours; before our first one the library's setter is used.
     /// </summary>
     internal static void SetVelocity(RigidBody body, JVector value)
     {
         var world = s_world;
-        var stepDt = JitterTuning.BroadphaseStepDt;
-        if (world == null || stepDt == null || !body.EnableCcd || body.MotionType != MotionType.Dynamic || !body.IsActive)
+        float dt = s_stepDt;
+        if (world == null || dt <= 0f || !body.EnableCcd || body.MotionType != MotionType.Dynamic || !body.IsActive)
         {
             body.Velocity = value;
             return;
@@ -174,7 +175,6 @@ internal static partial class PhysicsWorld
         {
             return;
         }
-        float dt = stepDt(world);
         var tree = world.DynamicTree;
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -195,8 +195,7 @@ internal static partial class PhysicsWorld
         var t = rb._transform!;
         var body = world.CreateRigidBody();
         body.DeactivationTime = NeverSleep;
-        JitterTuning.RoomForContacts(body, JitterTuning.BodyContacts);
-        JitterTuning.RoomForIslandMates(body);
+        BodyRoom.Make(body, moving: true);
         body.Tag = rb;
         rb._jbody = body;
         body.Position = t.Position.ToJ();
@@ -331,7 +330,7 @@ internal static partial class PhysicsWorld
         if (rb == null)
         {
             var body = world.CreateRigidBody();
-            JitterTuning.RoomForContacts(body, JitterTuning.StaticContacts);
+            BodyRoom.Make(body, moving: false);
             body.MotionType = MotionType.Static;
             body.Tag = c;
             body.AddShape(core, MassInertiaUpdateMode.Preserve);
@@ -382,10 +381,6 @@ internal static partial class PhysicsWorld
 
     private static void Detach(Collider c)
     {
-        if (c._parked)
-        {
-            Unpark(c);
-        }
         var shape = c._shape;
         var body = c._jbody;
         var rb = c._rb;

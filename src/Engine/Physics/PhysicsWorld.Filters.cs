@@ -53,44 +53,14 @@ internal static partial class PhysicsWorld
             }
             if (ra == null || rb == null)
             {
-                return (ra != null || rb != null) && !TooSlowToSweep(proxyA, proxyB);
+                return ra != null || rb != null;
             }
             if (ra == rb || ra.StaticContactsOnly || rb.StaticContactsOnly)
             {
                 return false;
             }
-            return (ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup) && !TooSlowToSweep(proxyA, proxyB);
+            return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
         }
-
-        /// <summary>
-        /// Whether the library's continuous collision pass would pass over this pair as too slow to sweep. It asks after
-        /// this filter, having first worked out both shapes' boxes for their reach when turning; a runner does not turn,
-        /// so a pair that neither turns nor closes at the sweep speed is passed over here on the same test, before that.
-        /// </summary>
-        private static bool TooSlowToSweep(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            var world = s_world;
-            if (world == null || s_sweeping == null || !s_sweeping(world)
-                || proxyA is not RigidBodyShape { RigidBody: { } bodyA } || proxyB is not RigidBodyShape { RigidBody: { } bodyB })
-            {
-                return false;
-            }
-            ref var a = ref bodyA.Data;
-            ref var b = ref bodyB.Data;
-            return a.AngularVelocity == JVector.Zero && b.AngularVelocity == JVector.Zero
-                && (b.Velocity - a.Velocity).Length() < world.CcdVelocityThreshold;
-        }
-    }
-
-    /// <summary>Whether the world is in its continuous collision pass, or null where that cannot be read.</summary>
-    private static readonly Func<World, bool>? s_sweeping = ReadSweeping();
-
-    private static Func<World, bool>? ReadSweeping()
-    {
-        var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetMethod;
-        return getter != null && getter.ReturnType == typeof(bool)
-            ? (Func<World, bool>)Delegate.CreateDelegate(typeof(Func<World, bool>), getter)
-            : null;
     }
 
     /// <summary>

@@ -186,16 +186,6 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>A collider's declared range is about to change: a parked one follows its own transform again.</summary>
-    internal static void OnMotionRangeChanged(Collider c)
-    {
-        if (c._parked)
-        {
-            Unpark(c);
-            QueueSync(c);
-        }
-    }
-
     internal static void OnCenterChanged(Collider c)
     {
         // Whether the shape needs an offset may change: build it again.

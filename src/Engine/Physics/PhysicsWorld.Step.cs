@@ -12,6 +12,9 @@ namespace Engine.Physics;
 // The step, with the speed caps and the kinematic tracking around it.
 internal static partial class PhysicsWorld
 {
+    /// <summary>The time of the world's last step of ours (0 before the first): the library pads swept boxes by it.</summary>
+    private static float s_stepDt;
+
     internal static void Step()
     {
         var world = s_world;
@@ -24,8 +27,8 @@ internal static partial class PhysicsWorld
         {
             Compact();
             Sync();
-            SyncDeferred(all: false);
             BeforeStep(dt);
+            s_stepDt = dt;
             world.Step(dt, false);
             WriteBack(dt);
             FindTriggerEnters(world);
@@ -91,8 +94,6 @@ internal static partial class PhysicsWorld
     private static void Wake(Rigidbody rb)
     {
         Teleport(rb);
-        // Dormant, it was left out of the near boxes.
-        NearPlaced(rb._jbody!);
         var colliders = rb._colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -134,29 +135,6 @@ internal static partial class PhysicsWorld
             rb._lastKinematicPosition = pos;
             rb._hasLastKinematicPosition = true;
         }
-    }
-
-    /// <summary>
-    /// The most the body's turn moves a point of its shapes a second (its angular speed times its farthest reach), and
-    /// the box of its shapes.
-    /// </summary>
-    private static float TurnSpeed(RigidBody body, out JBoundingBox box)
-    {
-        var shapes = body.Shapes;
-        box = default;
-        if (shapes.Count == 0)
-        {
-            return 0f;
-        }
-        box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++)
-        {
-            var b = shapes[i].WorldBoundingBox;
-            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
-        }
-        var center = (box.Min + box.Max) * 0.5f;
-        float reach = (center - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
-        return body.AngularVelocity.Length() * reach;
     }
 
     /// <summary>

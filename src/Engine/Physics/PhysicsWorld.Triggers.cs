@@ -32,6 +32,20 @@ internal static partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Both pair sets used once: the first pair a set takes makes what its look-ups need, which was the first trigger
+    /// a runner met in a race.
+    /// </summary>
+    private static void WarmUpTriggerPairs()
+    {
+        foreach (var set in new[] { s_previousPairs, s_currentPairs })
+        {
+            set.Add(PairKey(1, 2));
+            _ = set.Contains(PairKey(2, 1));
+            set.Clear();
+        }
+    }
+
     private static void FindTriggerEnters(World world)
     {
         (s_previousPairs, s_currentPairs) = (s_currentPairs, s_previousPairs);
@@ -52,11 +66,6 @@ internal static partial class PhysicsWorld
                 continue;
             }
             var box = trigger._shape.WorldBoundingBox;
-            // A static trigger meets bodies only, and every body ends the step inside the near boxes made before it.
-            if (trigger._rb == null && s_nearValid && !MeetsNear(in box))
-            {
-                continue;
-            }
             s_candidates.Clear();
             tree.Query(s_candidates, in box);
             s_overlaps.Clear();

@@ -84,7 +84,8 @@ internal static partial class PhysicsWorld
             CcdVelocityThreshold = ContinuousCollisionMinSpeed,
         };
         world.DynamicTree.Filter = s_treeFilter;
-        JitterTuning.Tune(world);
+        WorldWarmUp.Run(world, Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : Time.DefaultFixedDeltaTime);
+        WarmUpTriggerPairs();
         s_world = world;
         return world;
     }
@@ -117,11 +118,6 @@ internal static partial class PhysicsWorld
                 {
                     c._transform._physicsFollowers = 0;
                     c._transform._physicsFollowerList?.Clear();
-                }
-                if (c._parked && c._rangeFrame != null)
-                {
-                    c._rangeFrame._physicsFollowers = 0;
-                    c._rangeFrame._physicsFollowerList?.Clear();
                 }
             }
         }
@@ -170,6 +166,7 @@ internal static partial class PhysicsWorld
         s_triggersStale = true;
         s_holes = false;
         s_nextColliderId = 0;
+        s_stepDt = 0f;
         s_world?.Dispose();
         s_world = null;
         Physics.Reset();

@@ -5,25 +5,25 @@ using PhysicsApi = Engine.Physics.Physics;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// A static box that moves far from every body waits out of step; a body that comes near it, a ray that could meet
-/// it, or a call for every change brings it to where its transform is.
+/// A static box that moves far from every body is where its transform is at the next step or ray, and a body that
+/// comes near it meets it there.
 /// </summary>
 public sealed class DeferredSyncTests : PhysicsScene
 {
     [Fact]
-    public void A_box_moved_far_from_the_bodies_waits_until_asked_for()
+    public void A_box_moved_far_from_the_bodies_is_in_place_at_the_next_step_or_when_asked_for()
     {
-        var ball = Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
+        Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
         var box = StaticBox("Box", new Vector3(40f, 0f, 0f), Vector3.One);
         Host.Step(2);
 
         box.Transform.Position = new Vector3(45f, 0f, 0f);
         Host.Step();
-        Assert.Equal(40f, box._jbody!.Position.X, 3);
-
-        PhysicsApi.SyncTransforms();
         Assert.Equal(45f, box._jbody!.Position.X, 3);
-        Assert.NotNull(ball);
+
+        box.Transform.Position = new Vector3(50f, 0f, 0f);
+        PhysicsApi.SyncTransforms();
+        Assert.Equal(50f, box._jbody!.Position.X, 3);
     }
 
     [Theory]
@@ -51,11 +51,10 @@ public sealed class DeferredSyncTests : PhysicsScene
         var box = StaticBox("Box", new Vector3(-50f, 0f, 0f), new Vector3(4f, 1f, 4f));
         Host.Step(3);
 
-        // Many units below the ball: too far to be near it yet.
+        // Many units below the ball.
         box.Transform.Position = new Vector3(20f, 0f, 0f);
         Host.Step(3);
         Assert.True(ball.Transform.Position.Y > 5f);
-        Assert.Equal(-50f, box._jbody!.Position.X, 3);
 
         Host.Step(180);
         // Resting on the top (0.5) at its radius, give or take the contact's slop.
@@ -75,13 +74,13 @@ public sealed class DeferredSyncTests : PhysicsScene
         var box = StaticBox("Box", new Vector3(-80f, 0f, 0f), new Vector3(4f, 1f, 4f));
         Host.Step(3);
 
-        // Carried by its transform, it is not moved in the world, nor does it keep the box in step.
+        // Carried by its transform, it is not moved in the world until it is released.
         limb.Transform.Position = new Vector3(30f, 2f, 0f);
         box.Transform.Position = new Vector3(30f, 0f, 0f);
         if (!releaseAtOnce)
         {
             Host.Step(3);
-            Assert.Equal(-80f, box._jbody!.Position.X, 3);
+            Assert.Equal(-40f, limb._jbody!.Position.X, 3);
         }
         limb.IsKinematic = false;
         Host.Step(180);

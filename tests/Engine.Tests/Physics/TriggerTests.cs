@@ -213,7 +213,7 @@ public sealed class TriggerTests : PhysicsScene
     }
 
     [Fact]
-    public void A_fast_body_meets_the_triggers_on_its_way_while_far_boxes_wait_and_a_trigger_made_late_counts()
+    public void A_fast_body_meets_the_triggers_on_its_way_while_far_boxes_move_and_a_trigger_made_late_counts()
     {
         var ball = Ball("Ball", new Vector3(0f, 0.5f, 0f), gravity: false);
         ball.Velocity = new Vector3(30f, 0f, 0f);
@@ -226,7 +226,7 @@ public sealed class TriggerTests : PhysicsScene
 
         for (int step = 0; step < 60; step++)
         {
-            // A box moved far from the ball waits out of step the whole way.
+            // A box moved far from the ball the whole way.
             far.Transform.Position = new Vector3(-60f - step, 0f, 0f);
             if (step == 5)
             {
@@ -235,7 +235,7 @@ public sealed class TriggerTests : PhysicsScene
             Host.Step();
         }
 
-        Assert.Equal(-60f, far._jbody!.Position.X, 3);
+        Assert.Equal(-119f, far._jbody!.Position.X, 3);
         Assert.True(ball.Transform.Position.X > 30f, $"the ball stopped at {ball.Transform.Position}");
         Assert.Equal(new Collider[] { ball.GetComponent<SphereCollider>()! }, firstLog.Entered);
         Assert.Single(lateLog.Entered);

@@ -4,11 +4,11 @@ using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
-/// <summary>The world's own settings: a small pair set that still grows, and walls that hold with sweeps only for fast bodies.</summary>
+/// <summary>The world's own settings: a warm-up that leaves nothing behind, room for crowds, and walls that hold with sweeps only for fast bodies.</summary>
 public class WorldTuningTests : PhysicsScene
 {
     [Fact]
-    public void A_new_world_and_its_bodies_get_the_library_sizes_set_without_a_warning()
+    public void A_new_world_warms_up_without_a_warning_and_keeps_none_of_its_crowd()
     {
         var warnings = new List<string>();
         void OnLog(string message, string _, Engine.Logging.LogKind kind)
@@ -29,16 +29,22 @@ public class WorldTuningTests : PhysicsScene
         {
             Engine.Logging.EngineLog.MessageReceived -= OnLog;
         }
-        // A library laid out otherwise keeps its default sizes and says so: this is where an upgrade shows it.
+        // A library that no longer has the bodies' sets or refuses the crowd says so: this is where an upgrade shows it.
         Assert.Empty(warnings);
-        Assert.Equal(JitterTuning.PairSetSlots, PhysicsWorld.Current!.DynamicTree.HashSetInfo.TotalSize);
+        var world = PhysicsWorld.Current!;
+        foreach (var body in world.RigidBodies)
+        {
+            Assert.True(body == world.NullBody || body.Tag is Collider or Rigidbody, $"a body of the warm-up is left: {body}");
+        }
+        Assert.Equal(2, world.RigidBodies.Count(b => b != world.NullBody));
+        Assert.Equal(2, world.DynamicTree.Proxies.Count);
     }
 
     [Fact]
     public void A_crowd_with_more_pairs_than_the_set_starts_with_still_collides_and_after_it_is_gone_too()
     {
         StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
-        // Seventy animated bodies on one spot: 2,415 candidate pairs, so the set has to grow.
+        // Seventy animated bodies on one spot: 2,415 candidate pairs.
         var crowd = new List<GameObject>();
         for (int i = 0; i < 70; i++)
         {

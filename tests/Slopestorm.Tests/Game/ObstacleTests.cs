@@ -7,8 +7,8 @@ using Game;
 namespace Slopestorm.Tests.Game;
 
 /// <summary>
-/// An obstacle tells the physics the range its block moves in over its whole loop: the range must hold at every
-/// scale the loop passes through, and a ray must meet the block at its real height even while it waits far away.
+/// An obstacle's block grows and shrinks over its whole loop: a ray must meet the block at its real height at every
+/// scale the loop passes through, near a body or far from every one.
 /// </summary>
 public class ObstacleTests : EngineTest
 {
@@ -38,18 +38,27 @@ public class ObstacleTests : EngineTest
     [InlineData(true, -25f)]
     [InlineData(false, 0f)]
     [InlineData(false, 30f)]
-    public void The_declared_range_holds_over_whole_loops(bool up, float zDegrees)
+    public void A_ray_meets_the_block_at_its_height_over_whole_loops_beside_a_body(bool up, float zDegrees)
     {
         var (_, block) = Build(new Vector3(1f, 0.5f, 0f), zDegrees, up);
-        // A body beside it keeps the block in step, so the sync checks it against its range at every step.
         var ball = new GameObject("Ball");
         ball.Transform.Position = new Vector3(5.5f, -0.5f, 0f);
         ball.AddComponent<Rigidbody>().UseGravity = false;
         ball.AddComponent<SphereCollider>().Radius = 0.25f;
 
-        // Two loops of delay, growth and shrinking.
-        Host.Step(2 * (int)MathF.Ceiling((0.5f + 1.4f) * 60f) + 10);
-        Assert.True(block.HasMotionRange);
+        // Two loops of delay, growth and shrinking, looked at from above the block's centre.
+        int frames = 2 * (int)MathF.Ceiling((0.5f + 1.4f) * 60f) + 10;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            Host.Step();
+            if (frame % 5 == 0)
+            {
+                var centre = block.Transform.TransformPoint(block.Center);
+                var from = centre + new Vector3(0f, 10f, 0f);
+                Assert.True(Engine.Physics.Physics.Raycast(from, -Vector3.UnitY, 20f, out var hit), $"missed at frame {frame}");
+                Assert.Same(block, hit.Collider);
+            }
+        }
         Assert.DoesNotContain(LogLines, l => l.Kind == LogKind.Warning);
     }
 
@@ -72,7 +81,6 @@ public class ObstacleTests : EngineTest
         Assert.All(top, p => Assert.Equal(p.Expected, p.Met, 3));
         // It did grow and shrink while it was looked at.
         Assert.True(top.Max(p => p.Met) > top.Min(p => p.Met) + 1f);
-        Assert.True(block.HasMotionRange);
         Assert.NotNull(obstacle);
     }
 }

@@ -1,23 +1,21 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Logging;
 using Engine.Physics;
-using Engine.Rendering;
 using PhysicsApi = Engine.Physics.Physics;
 
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// A static box that declares the range it moves in waits on its frame while the range is far from every body: its
-/// own moves cost nothing, yet a ray, a body, a move of the frame or a new parent finds it where it really is.
+/// A static box that grows and moves with the pivot above it, as an obstacle's block does: a ray, a body, a move of
+/// its piece or a new parent finds it where it really is, near the bodies or far from them.
 /// </summary>
-public sealed class MotionRangeTests : PhysicsScene
+public sealed class GrowingBoxTests : PhysicsScene
 {
     /// <summary>
-    /// A piece with a pivot and a block of the given width and unit height on it, the block allowed anywhere in a
-    /// column above the pivot; the pivot is scaled a little and a step run, so the sync has looked at the block.
+    /// A piece with a pivot and a block of the given width and unit height on it; the pivot is scaled a little and a
+    /// step run, so the sync has looked at the block.
     /// </summary>
-    private (GameObject piece, Transform pivot, BoxCollider block) Piece(Vector3 at, float columnHeight = 6f, float width = 1f)
+    private (GameObject piece, Transform pivot, BoxCollider block) Piece(Vector3 at, float width = 1f)
     {
         var piece = new GameObject("Piece");
         piece.Transform.Position = at;
@@ -25,45 +23,37 @@ public sealed class MotionRangeTests : PhysicsScene
         var block = new GameObject("Block", pivot.Transform).AddComponent<BoxCollider>();
         block.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         block.Transform.LocalScale = new Vector3(width, 1f, width);
-        block.SetMotionRange(piece.Transform, new Bounds(new Vector3(0f, columnHeight / 2f, 0f), new Vector3(width / 2f, columnHeight / 2f, width / 2f)));
         Host.Step(2);
         pivot.Transform.LocalScale = new Vector3(1f, 0.99f, 1f);
         Host.Step();
         return (piece, pivot.Transform, block);
     }
 
-    private static bool Parked(Collider c) => c._parked;
-
     [Theory]
     [InlineData(10f)]
     [InlineData(float.PositiveInfinity)]
-    public void A_ray_meets_a_parked_box_where_it_grew_to(float length)
+    public void A_ray_meets_a_box_far_from_the_bodies_where_it_grew_to(float length)
     {
         Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
         var (_, pivot, block) = Piece(new Vector3(30f, 0f, 0f));
-        Assert.True(Parked(block));
 
-        // Grown to 4 units over many frames, none of which the physics looked at.
+        // Grown to 4 units over many frames.
         for (int i = 1; i <= 30; i++)
         {
             pivot.LocalScale = new Vector3(1f, 1f + i * 0.1f, 1f);
             Host.Step();
         }
-        Assert.True(Parked(block));
-        Assert.Equal(0.5f, block._jbody!.Position.Y, 3);
 
         Assert.True(PhysicsApi.Raycast(new Vector3(30f, 9f, 0f), -Vector3.UnitY, length, out var hit));
         Assert.Equal(4f, hit.Point.Y, 3);
-        Assert.False(Parked(block));
     }
 
     [Fact]
     public void A_box_growing_next_to_a_body_is_met_at_every_height_and_lifts_what_rests_on_it()
     {
-        var (_, pivot, block) = Piece(new Vector3(0f, 0f, 0f), columnHeight: 6f, width: 2f);
+        var (_, pivot, block) = Piece(new Vector3(0f, 0f, 0f), width: 2f);
         var ball = Ball("Ball", new Vector3(0f, 1.25f, 0f), 0.25f);
         Host.Step(30);
-        Assert.False(Parked(block));
 
         for (int i = 1; i <= 20; i++)
         {
@@ -81,13 +71,12 @@ public sealed class MotionRangeTests : PhysicsScene
     }
 
     [Fact]
-    public void A_falling_body_lands_on_a_parked_box_where_it_grew_to()
+    public void A_falling_body_lands_on_a_box_where_it_grew_to_far_from_it()
     {
         var ball = Ball("Ball", new Vector3(30f, 14f, 0f), 0.25f);
-        var (_, pivot, block) = Piece(new Vector3(30f, 0f, 0f), columnHeight: 4f, width: 4f);
+        var (_, pivot, block) = Piece(new Vector3(30f, 0f, 0f), width: 4f);
         pivot.LocalScale = new Vector3(1f, 3f, 1f);
         Host.Step(2);
-        Assert.True(Parked(block));
 
         Host.Step(180);
         // On the grown top (3) at its radius, give or take the contact's slop.
@@ -100,65 +89,39 @@ public sealed class MotionRangeTests : PhysicsScene
     {
         var ball = Ball("Ball", new Vector3(0f, 6f, 0f), 0.25f);
         var (piece, _, block) = Piece(new Vector3(-60f, 0f, 0f), width: 4f);
-        Assert.True(Parked(block));
 
-        // Under the falling ball now: the range moved with its frame, so the box is met there.
+        // Under the falling ball now: the box moved with its piece, so it is met there.
         piece.Transform.Position = Vector3.Zero;
         Host.Step(180);
         Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.3f);
     }
 
     [Fact]
-    public void A_box_that_leaves_its_range_is_still_met_and_said_to_have_left_it()
+    public void A_box_moved_up_and_down_under_a_resting_body_carries_it()
     {
-        var warnings = new List<string>();
-        void OnLog(string message, string _, LogKind kind)
-        {
-            if (kind == LogKind.Warning)
-            {
-                warnings.Add(message);
-            }
-        }
-        EngineLog.MessageReceived += OnLog;
-        try
-        {
-            var ball = Ball("Ball", new Vector3(20f, 12f, 0f), 0.25f);
-            var (_, pivot, block) = Piece(new Vector3(20f, 0f, 0f), columnHeight: 1f, width: 4f);
-            Assert.True(Parked(block));
+        var ball = Ball("Ball", new Vector3(20f, 12f, 0f), 0.25f);
+        var (_, pivot, _) = Piece(new Vector3(20f, 0f, 0f), width: 4f);
 
-            // Half a unit above what it declared.
-            pivot.LocalPosition = new Vector3(0f, 0.5f, 0f);
-            Host.Step(180);
-            Assert.InRange(ball.Transform.Position.Y, 1.7f, 1.8f);
-            Assert.False(block.HasMotionRange);
-            Assert.Single(warnings, w => w.Contains("Block") && w.Contains("motion range"));
+        pivot.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        Host.Step(180);
+        Assert.InRange(ball.Transform.Position.Y, 1.7f, 1.8f);
 
-            // Without its range it follows its own transform, and says so once only.
-            pivot.LocalPosition = new Vector3(0f, -0.5f, 0f);
-            Host.Step(120);
-            Assert.InRange(ball.Transform.Position.Y, 0.7f, 0.8f);
-            Assert.Single(warnings);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= OnLog;
-        }
+        pivot.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        Host.Step(120);
+        Assert.InRange(ball.Transform.Position.Y, 0.7f, 0.8f);
     }
 
     [Fact]
-    public void A_new_parent_brings_a_parked_box_back()
+    public void A_box_under_a_new_parent_is_met_there()
     {
         Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
         var (_, _, block) = Piece(new Vector3(30f, 0f, 0f));
         var other = new GameObject("Other");
         other.Transform.Position = new Vector3(-30f, 0f, 0f);
-        Assert.True(Parked(block));
 
-        // Its range says nothing about where it goes now: it follows its own transform.
         block.Transform.SetParent(other.Transform, worldPositionStays: false);
         block.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         Host.Step();
-        Assert.False(Parked(block));
         Assert.True(PhysicsApi.Raycast(new Vector3(-30f, 6f, 0f), -Vector3.UnitY, 10f, out var hit));
         Assert.Equal(1.5f, hit.Point.Y, 3);
     }
@@ -169,7 +132,6 @@ public sealed class MotionRangeTests : PhysicsScene
         DisableCollider,
         DeactivateBlock,
         DestroyPiece,
-        ClearRange,
     }
 
     [Theory]
@@ -177,13 +139,11 @@ public sealed class MotionRangeTests : PhysicsScene
     [InlineData(Leaving.DisableCollider)]
     [InlineData(Leaving.DeactivateBlock)]
     [InlineData(Leaving.DestroyPiece)]
-    [InlineData(Leaving.ClearRange)]
-    public void A_parked_box_that_leaves_leaves_no_follower_on_its_frame(Leaving how)
+    public void A_box_that_leaves_leaves_no_follower_on_its_transform(Leaving how)
     {
         Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
         var (piece, pivot, block) = Piece(new Vector3(30f, 0f, 0f));
-        Assert.True(Parked(block));
-        Assert.Equal(1, piece.Transform._physicsFollowers);
+        Assert.Equal(1, block.Transform._physicsFollowers);
 
         switch (how)
         {
@@ -199,16 +159,13 @@ public sealed class MotionRangeTests : PhysicsScene
             case Leaving.DestroyPiece:
                 EngineObject.Destroy(piece);
                 break;
-            case Leaving.ClearRange:
-                block.ClearMotionRange();
-                break;
         }
         Host.Step(2);
-        Assert.Equal(0, piece.Transform._physicsFollowers);
-        Assert.Empty(piece.Transform._physicsFollowerList ?? new List<Component>());
-        if (how is Leaving.DisableCollider or Leaving.DeactivateBlock or Leaving.ClearRange)
+        Assert.Equal(0, block.Transform._physicsFollowers);
+        Assert.Empty(block.Transform._physicsFollowerList ?? new List<Component>());
+        if (how is Leaving.DisableCollider or Leaving.DeactivateBlock)
         {
-            // Back again, it follows its own transform and waits on its frame only once parked anew.
+            // Back again, it follows its transform.
             block.Enabled = true;
             block.GameObject.SetActive(true);
             pivot.LocalScale = new Vector3(1f, 3f, 1f);
@@ -219,23 +176,21 @@ public sealed class MotionRangeTests : PhysicsScene
     }
 
     [Fact]
-    public void A_world_dropped_while_a_box_is_parked_leaves_its_frame_clean()
+    public void A_world_dropped_leaves_the_box_transform_clean()
     {
         Ball("Ball", new Vector3(0f, 0.25f, 0f), gravity: false);
-        var (piece, _, block) = Piece(new Vector3(30f, 0f, 0f));
-        Assert.True(Parked(block));
+        var (_, _, block) = Piece(new Vector3(30f, 0f, 0f));
 
         Host.Reset();
-        Assert.Equal(0, piece.Transform._physicsFollowers);
-        Assert.Empty(piece.Transform._physicsFollowerList!);
-        Assert.False(Parked(block));
+        Assert.Equal(0, block.Transform._physicsFollowers);
+        Assert.Empty(block.Transform._physicsFollowerList!);
     }
 
     [Fact]
-    public void Parking_on_a_new_piece_and_bringing_back_allocate_nothing()
+    public void Growing_blocks_on_a_new_piece_raced_past_allocate_nothing()
     {
-        // A ball flying to and fro above a row of growing blocks on one piece, near enough to bring them back as it
-        // passes (it never touches them), parking them again behind it.
+        // A ball flying to and fro above a row of growing blocks on one piece, near them as it passes (it never
+        // touches them).
         var ball = Ball("Ball", new Vector3(-20f, 5.5f, 0f), gravity: false);
         List<Transform> Row()
         {
@@ -247,7 +202,6 @@ public sealed class MotionRangeTests : PhysicsScene
                 pivot.Transform.LocalPosition = new Vector3(i * 3f, 0f, 0f);
                 var block = new GameObject("Block " + i, pivot.Transform).AddComponent<BoxCollider>();
                 block.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-                block.SetMotionRange(piece.Transform, new Bounds(new Vector3(i * 3f, 2f, 0f), new Vector3(0.5f, 2f, 0.5f)));
                 pivots.Add(pivot.Transform);
             }
             Host.Step();
@@ -277,8 +231,6 @@ public sealed class MotionRangeTests : PhysicsScene
             EngineObject.Destroy(old[0].Parent!.GameObject);
         }
         var second = Row();
-        long parks = PhysicsWorld.s_parks, unparks = PhysicsWorld.s_unparks;
         Assert.Equal(0, Roll(second));
-        Assert.True(PhysicsWorld.s_parks > parks && PhysicsWorld.s_unparks > unparks);
     }
 }
