@@ -271,7 +271,7 @@ public sealed class HumanPacedPlayer
     private static GameObject? PlatformUnder(PlayerController player)
     {
         var feet = player.Transform.Position + new Vector3(0, 0.3f, 0);
-        if (Physics.Raycast(feet, -Vector3.UnitY, 1f, out var hit) && hit.GameObject is { } ground && ground.Tag == "Ground")
+        if (Physics.Raycast(feet, -Vector3.UnitY, 1f, out var hit) && hit.GameObject is { } ground && ground.Tag == Tags.Ground)
         {
             return ground;
         }
@@ -306,7 +306,7 @@ public static class RaceView
         }
         foreach (var mover in gc.MoveToObjs)
         {
-            if (mover.IsAlive() && mover.GameObject.Tag == "Snow")
+            if (mover.IsAlive() && mover.GameObject.Tag == Tags.Snow)
             {
                 return mover;
             }
