@@ -4,7 +4,6 @@ using Engine.Input;
 using Engine.Loop;
 using Engine.UI;
 using Game;
-using Slopestorm.Content.Audio;
 using Slopestorm.Content.Race;
 using PageNavigation = AppCore.UIController;
 

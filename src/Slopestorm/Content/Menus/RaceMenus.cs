@@ -30,6 +30,8 @@ internal static class RaceMenus
         + "Gamepad: stick or d-pad steers, A starts\n"
         + "Escape or Start: pause     ` : log console";
 
+    public const string ResetNote = "Your level goes back to 1;\nbest times and ghosts are cleared.";
+
     public static MenuController Build(Game.UIController? hud)
     {
         var canvas = Canvas.Create("Menus", CanvasSortOrder);
@@ -89,9 +91,10 @@ internal static class RaceMenus
         Backdrop(confirm.Rt(), Shade);
         var confirmRows = MenuList.Centred(confirm.Rt(), top: 440f);
         confirmRows.Title("Reset progress?", 88f);
-        confirmRows.Space(10f);
-        confirmRows.Label("Note", "Your level goes back to 1; best times and ghosts are cleared.", 52f, Color.White, 100f);
-        confirmRows.Space(75f);
+        // Two lines: on one the note is wider than the page.
+        confirmRows.Space(5f);
+        confirmRows.Label("Note", ResetNote, 52f, Color.White, 120f);
+        confirmRows.Space(60f);
         confirmRows.Button("Cancel", "Cancel", menus.CloseConfirm);
         confirmRows.Space(50f);
         confirmRows.Button("Reset", "Reset", menus.ConfirmReset, new Color(0.8f, 0.2f, 0.2f));
