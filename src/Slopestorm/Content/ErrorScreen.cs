@@ -48,36 +48,20 @@ public static class ErrorScreen
         // The full-screen image also takes every tap, so nothing under the screen reacts.
         shade.GameObject.AddComponent<Image>().Color = Background;
 
-        Label(root, "Title", TitleText, 84f, Accent, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 620));
-        Label(root, "What", Wrap(what), 56f, Color.White, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 180), new Vector2(0, 440));
-        Label(root, "Reason", Wrap(reason), 44f, new Color(0.85f, 0.88f, 0.95f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 640), new Vector2(0, 20));
-        Label(root, "Details", Wrap("The log holds the details: " + LogFile()), 36f, new Color(0.7f, 0.74f, 0.82f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 160), new Vector2(0, -420));
+        UiParts.Label(root, "Title", TitleText, 84f, Accent, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 620));
+        UiParts.Label(root, "What", Wrap(what), 56f, Color.White, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 180), new Vector2(0, 440));
+        UiParts.Label(root, "Reason", Wrap(reason), 44f, new Color(0.85f, 0.88f, 0.95f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 640), new Vector2(0, 20));
+        UiParts.Label(root, "Details", Wrap("The log holds the details: " + LogFile()), 36f, new Color(0.7f, 0.74f, 0.82f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 160), new Vector2(0, -420));
 
         var button = RectTransform.Create("Quit", root);
-        button.AnchorMin = new Vector2(0.5f, 0.5f);
-        button.AnchorMax = new Vector2(0.5f, 0.5f);
-        button.SizeDelta = new Vector2(560, 180);
-        button.AnchoredPosition = new Vector2(0, -640);
+        UiParts.Place(button, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(560, 180), new Vector2(0, -640));
         button.GameObject.AddComponent<Image>().Color = Accent;
         button.GameObject.AddComponent<Button>().OnClick += Application.Quit;
-        var caption = UiParts.Label(button, "Quit Label", QuitCaption, 80f, Color.White);
-        caption.RectTransform.StretchToParent();
-        caption.RaycastTarget = false;
+        UiParts.Label(button, "Quit Label", QuitCaption, 80f, Color.White).RectTransform.StretchToParent();
         return canvas;
     }
 
     private static string LogFile() => Engine.Logging.EngineLog.FilePath;
-
-    private static void Label(RectTransform parent, string name, string content, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position)
-    {
-        var text = UiParts.Label(parent, name, content, size, color);
-        text.RaycastTarget = false;
-        var rt = text.RectTransform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-    }
 
     /// <summary>Breaks text into lines at spaces and after "; " (one problem a line); long words are cut.</summary>
     internal static string Wrap(string text)

@@ -165,7 +165,7 @@ public sealed class BotController : Behaviour
         if (RunnerMotion.CastDown(pos, 0.2f, out var hit))
         {
             var tag = hit.GameObject!.Tag;
-            bool ground = tag == "Ground" || tag == "Enemy" || tag == "Player" || tag == "Obstacle";
+            bool ground = tag == Tags.Ground || tag == Tags.Enemy || tag == Tags.Player || tag == Tags.Obstacle;
             if (ground && !_isGrounded)
             {
                 _isGrounded = true;
@@ -186,7 +186,7 @@ public sealed class BotController : Behaviour
     public void CheckWall()
     {
         if (Physics.Raycast(Transform.Position + Vector3.UnitY, _dirVector, _raycastUpWall, out var hit)
-            && hit.GameObject!.Tag == "Wall"
+            && hit.GameObject!.Tag == Tags.Wall
             && _rigidbody!.Velocity.X <= 0.001f)
         {
             _isRightDir = !_isRightDir;
@@ -200,7 +200,7 @@ public sealed class BotController : Behaviour
             return;
         }
         var tag = hit.GameObject!.Tag;
-        if (tag == "Player")
+        if (tag == Tags.Player)
         {
             var player = hit.GameObject!.GetComponent<PlayerController>();
             if (player != null && !player.IsStoped)
@@ -210,7 +210,7 @@ public sealed class BotController : Behaviour
                 RaceEvents.RaiseKnockedDown(player.GameObject, GameObject);
             }
         }
-        else if (tag == "Enemy")
+        else if (tag == Tags.Enemy)
         {
             var bot = hit.GameObject!.GetComponent<BotController>();
             if (bot != null && !bot.IsStop)
@@ -244,7 +244,7 @@ public sealed class BotController : Behaviour
             {
                 continue;
             }
-            if (Physics.Raycast(origin, Vector3.Normalize(dir), float.PositiveInfinity, out var hit) && hit.GameObject!.Tag == "Path")
+            if (Physics.Raycast(origin, Vector3.Normalize(dir), float.PositiveInfinity, out var hit) && hit.GameObject!.Tag == Tags.Path)
             {
                 float distance = MathF.Abs(hit.GameObject!.Transform.Position.X - pos.X);
                 if (distance < best)
@@ -296,7 +296,7 @@ public sealed class BotController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.GameObject.Tag;
-        if (tag == "Snow")
+        if (tag == Tags.Snow)
         {
             _rigidbody!.Velocity = Vector3.Zero;
             _isDead = true;
@@ -304,7 +304,7 @@ public sealed class BotController : Behaviour
             _playerAnimator?.SetTrigger(Animator.Death);
             Tween.DelayedCall(1.5f, _fadeOut ??= FadeOut, realTime: true).SetTarget(this);
         }
-        else if (tag == "Finish" && !_isFinish)
+        else if (tag == Tags.Finish && !_isFinish)
         {
             _isFinish = true;
             _rigidbody!.Velocity = Vector3.Zero;

@@ -190,7 +190,7 @@ public sealed class PlayerController : Behaviour
         if (RunnerMotion.CastDown(pos, 0.2f, out var groundHit))
         {
             var tag = groundHit.GameObject!.Tag;
-            if (tag == "Ground" || tag == "Bot" || tag == "Player")
+            if (tag == Tags.Ground || tag == Tags.Bot || tag == Tags.Player)
             {
                 _isGrounded = true;
             }
@@ -218,7 +218,7 @@ public sealed class PlayerController : Behaviour
         {
             return;
         }
-        if (!_isGrounded || hit.GameObject!.Tag != "Enemy")
+        if (!_isGrounded || hit.GameObject!.Tag != Tags.Enemy)
         {
             return;
         }
@@ -275,12 +275,12 @@ public sealed class PlayerController : Behaviour
             return;
         }
         var tag = other.GameObject.Tag;
-        if (tag == "Snow")
+        if (tag == Tags.Snow)
         {
             _rigidbody!.IsKinematic = true;
             gc.GameState = GameState.Lose;
         }
-        else if (tag == "Finish" && !_isFinish)
+        else if (tag == Tags.Finish && !_isFinish)
         {
             _isFinish = true;
             _rigidbody!.Velocity = Vector3.Zero;

@@ -37,11 +37,11 @@ public sealed class SlowTimeBoost : Behaviour
     {
         bool isPlayer;
         var tag = other.GameObject.Tag;
-        if (tag == "Enemy")
+        if (tag == Tags.Enemy)
         {
             isPlayer = false;
         }
-        else if (tag == "Player")
+        else if (tag == Tags.Player)
         {
             isPlayer = true;
         }

@@ -88,7 +88,7 @@ public class CommandLineProcessTests
         Assert.True(run.Code == 0, run.Err);
         Assert.True(File.Exists(Path.Combine(dataDir, SqlitePrefsBackend.FileName)));
         Assert.True(File.Exists(Path.Combine(dataDir, "analytics", "events.jsonl")));
-        Assert.False(Directory.Exists(game.DefaultDataFolder));
+        Assert.False(Directory.Exists(game.DataFolder));
         var log = File.ReadAllLines(game.LogPath);
         Assert.Contains("data folder " + dataDir, log[0]);
         Assert.Matches("renderer OpenGL [0-9]", log[0]);

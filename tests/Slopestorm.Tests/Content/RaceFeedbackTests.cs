@@ -130,7 +130,7 @@ public class RaceFeedbackTests : EngineTest
         // From the course's top, or the avalanche's start above it, to the finish.
         Assert.Equal(MathF.Max(generator.SpawnChunks[0].StartChunkPos.Position.Y, hud.AvalancheFront!.Value), top, 3);
         Assert.Equal(0f, hud.Progress(hud.AvalancheFront!.Value));
-        var finish = generator.SpawnChunks[^1].GetComponentsInChildren<BoxCollider>().Single(c => c.GameObject.Tag == "Finish");
+        var finish = generator.SpawnChunks[^1].GetComponentsInChildren<BoxCollider>().Single(c => c.GameObject.Tag == Tags.Finish);
         Assert.Equal(finish.Transform.Position.Y, bottom, 3);
         Assert.Equal(0f, hud.Progress(top + 5f));
         Assert.Equal(1f, hud.Progress(bottom - 5f));

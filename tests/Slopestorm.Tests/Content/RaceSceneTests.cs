@@ -109,7 +109,7 @@ public class RaceSceneTests : EngineTest
         var gc = GameController.Instance!;
         float worst = 0f;
         // The finish landing is the lowest ground: a runner under it has fallen through the course.
-        float floor = GameObject.FindWithTag("Finish")!.Transform.Position.Y - 3f;
+        float floor = GameObject.FindWithTag(Tags.Finish)!.Transform.Position.Y - 3f;
         float lowest = float.MaxValue;
         gc.Play();
         host.Press(270, 480);

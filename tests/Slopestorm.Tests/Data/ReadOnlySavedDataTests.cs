@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.Storage;
-using Engine.Tests.Storage;
 using Engine.UI;
 using Game;
 using Slopestorm.Analytics;

@@ -305,7 +305,7 @@ public sealed class DesktopControlsTests : EngineTest
         ButtonNamed("SettingsButton").Click();
         Host.Step();
         var settings = GameObject.Find("SettingsPage")!.GetComponent<MenuNavigator>()!;
-        settings.SetFocus(4);
+        settings.Focus(GameObject.Find("ResetProgress")!.GetComponent<MenuButton>());
         Tap(Key.Enter);
         Assert.Equal(GamePages.ConfirmReset, Menus.CurrentPage);
         // Escape (or Cancel) keeps the level.

@@ -102,7 +102,7 @@ public class BoosterTests : RaceTest
     [InlineData(false, new[] { 1f, -0.5f, -2f, -1.1f, 1f })]
     public void AnObstacleGrowsAndShrinksAfterEachPauseAndStartsEveryCycleFromItsCreationScale(bool up, float[] expected)
     {
-        var go = new GameObject("Obstacle") { Tag = "Obstacle" };
+        var go = new GameObject("Obstacle") { Tag = Tags.Obstacle };
         var obstacle = go.AddComponent<Obstacle>();
         obstacle._delay = 1f;
         obstacle._duration = 1f;

@@ -142,12 +142,12 @@ public class CourseGeneratorTests : RaceTest
         Assert.Equal(2, race.Boosters.Count);
         Assert.All(race.Bots, b => Assert.True(b.IsAlive()));
         // Nothing of the old course is left in the scene.
-        Assert.Equal(11, GameObject.FindGameObjectsWithTag("Ground").Length);
+        Assert.Equal(11, GameObject.FindGameObjectsWithTag(Tags.Ground).Length);
         Assert.Equal(10, GameObject.FindGameObjectsWithTag("Rock").Length);
         Assert.Equal(gen.Trees.Count, GameObject.FindGameObjectsWithTag("Tree").Length);
         Assert.Equal(2, GameObject.FindGameObjectsWithTag("Booster").Length);
-        Assert.Equal(3, GameObject.FindGameObjectsWithTag("Enemy").Length);
-        Assert.Single(GameObject.FindGameObjectsWithTag("Finish"));
+        Assert.Equal(3, GameObject.FindGameObjectsWithTag(Tags.Enemy).Length);
+        Assert.Single(GameObject.FindGameObjectsWithTag(Tags.Finish));
 
         // The taken booster's delayed calls fall due on removed objects and change nothing in the new race.
         race.Controller.Play();

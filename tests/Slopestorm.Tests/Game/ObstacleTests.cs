@@ -21,7 +21,7 @@ public class ObstacleTests : EngineTest
         go.Transform.LocalPosition = at;
         go.Transform.LocalEulerAngles = new Vector3(0f, 0f, zDegrees);
         go.Transform.LocalScale = new Vector3(1.2f, 0.1f, 1.6f);
-        var block = new GameObject("Block", go.Transform) { Tag = "Obstacle" };
+        var block = new GameObject("Block", go.Transform) { Tag = Tags.Obstacle };
         block.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         var box = block.AddComponent<BoxCollider>();
         box.Size = Vector3.One;

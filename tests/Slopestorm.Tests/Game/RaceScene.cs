@@ -143,7 +143,7 @@ public sealed class RaceScene
         var cameraMover = cameraPoint.AddComponent<MoveTo>();
         cameraMover._downYValue = 5f - cameraDrop;
 
-        var avalanche = new GameObject("Avalanche") { Tag = "Snow" };
+        var avalanche = new GameObject("Avalanche") { Tag = Tags.Snow };
         avalanche.Transform.Position = new Vector3(AvalancheX, 20f, 0f);
         var snow = avalanche.AddComponent<BoxCollider>();
         snow.Size = new Vector3(4f, 2f, 4f);
@@ -246,7 +246,7 @@ public sealed class RaceScene
 
     public static (PlayerController, Rigidbody) BuildPlayer(Vector3 position)
     {
-        var go = new GameObject("Player") { Tag = "Player" };
+        var go = new GameObject("Player") { Tag = Tags.Player };
         go.Transform.Position = position;
         var (rb, _) = RunnerBody(go);
         var animator = go.AddComponent<Animator>();
@@ -269,7 +269,7 @@ public sealed class RaceScene
     public static BotController BuildBotTemplate(string name = "Bot")
     {
         var go = GameObject.CreateTemplate(name);
-        go.Tag = "Enemy";
+        go.Tag = Tags.Enemy;
         var (rb, _) = RunnerBody(go);
         var animator = go.AddComponent<Animator>();
         var model = new GameObject("Model", go.Transform);
@@ -297,7 +297,7 @@ public sealed class RaceScene
     private static Chunk ChunkTemplate(string name, int difficulty, bool finish = false, bool boosterPoint = true)
     {
         var root = GameObject.CreateTemplate(name);
-        var ground = new GameObject("Ground", root.Transform) { Tag = "Ground" };
+        var ground = new GameObject("Ground", root.Transform) { Tag = Tags.Ground };
         ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(40f, 1f, 4f);
@@ -320,7 +320,7 @@ public sealed class RaceScene
         }
         if (finish)
         {
-            var f = new GameObject("Finish", root.Transform) { Tag = "Finish" };
+            var f = new GameObject("Finish", root.Transform) { Tag = Tags.Finish };
             f.Transform.LocalPosition = new Vector3(12f, 1f, 0f);
             var trigger = f.AddComponent<BoxCollider>();
             trigger.Size = new Vector3(4f, 2f, 4f);

@@ -59,11 +59,11 @@ public sealed class GameProcessWindowTests : IDisposable
     [WindowFact]
     public void A_disk_that_fills_under_the_log_during_a_race_does_not_stop_the_game_and_it_quits_with_0()
     {
-        if (Engine.Tests.Storage.TempMount.Unavailable != null)
+        if (TempMount.Unavailable != null)
         {
             return;
         }
-        using var mount = Engine.Tests.Storage.TempMount.Create(2048);
+        using var mount = TempMount.Create(2048);
         var dataHome = NewDataHome();
         using var game = new SignalledGame(Environment.GetEnvironmentVariable("DISPLAY")!, dataHome, mount.Folder);
         Assert.True(game.WaitForLine("Duration ", Patience), "the race did not come up:\n" + game.ErrorOutput);

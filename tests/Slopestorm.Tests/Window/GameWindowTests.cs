@@ -129,7 +129,7 @@ public sealed class GameWindowTests : IDisposable
         var env = new Dictionary<string, string> { ["PULSE_SERVER"] = server, ["PULSE_SINK"] = SoundServer.Sink };
 
         (float Peak, float Rms, float Seconds) heard;
-        using (var game = new GameProcess(_home, env))
+        using (var game = GameProcess.Launch(_home, env))
         {
             game.WaitUntilReady();
             Assert.DoesNotContain("No sound device", game.Log);
@@ -145,7 +145,7 @@ public sealed class GameWindowTests : IDisposable
 
         WriteVolumes(0f, 0f);
         (float Peak, float Rms, float Seconds) silent;
-        using (var game = new GameProcess(_home, env))
+        using (var game = GameProcess.Launch(_home, env))
         {
             game.WaitUntilReady();
             using var recording = new SinkRecording();
@@ -173,7 +173,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_music_volume_set_with_the_keyboard_is_on_the_settings_page_after_a_restart()
     {
         string before;
-        using (var game = new GameProcess(_home))
+        using (var game = GameProcess.Launch(_home))
         {
             game.WaitUntilReady();
             game.Key("Tab");
@@ -191,7 +191,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(0.8f, ReadFloat("VolumeMusic_d_float"), 3);
         Assert.Equal(0.8f, ReadFloat("VolumeSound_d_float"), 3);
 
-        using (var game = new GameProcess(_home))
+        using (var game = GameProcess.Launch(_home))
         {
             game.WaitUntilReady();
             game.Key("Tab");
@@ -209,7 +209,7 @@ public sealed class GameWindowTests : IDisposable
     [GameWindowFact]
     public void The_pause_menu_opens_by_Escape_and_by_the_pause_button_and_Quit_ends_the_game_with_code_0()
     {
-        using var game = new GameProcess(_home);
+        using var game = GameProcess.Launch(_home);
         game.WaitUntilReady();
         game.Key("space");
         Thread.Sleep(500);
@@ -259,7 +259,7 @@ public sealed class GameWindowTests : IDisposable
     [GameWindowFact]
     public void A_race_steered_with_the_arrow_keys_runs_the_way_of_the_key()
     {
-        using var game = new GameProcess(_home);
+        using var game = GameProcess.Launch(_home);
         game.WaitUntilReady();
         game.Key("space", afterMs: 250);
         var start = game.Screenshot("game-keys-start");
@@ -287,7 +287,7 @@ public sealed class GameWindowTests : IDisposable
     [GameWindowFact]
     public void The_log_console_is_switched_by_the_key_left_of_1()
     {
-        using var game = new GameProcess(_home);
+        using var game = GameProcess.Launch(_home);
         game.WaitUntilReady();
 
         // Its toggle sits in the lower left corner (300 x 72 of 1080 x 1920) and shows only while it is on.
@@ -336,7 +336,7 @@ public sealed class GameWindowTests : IDisposable
     public void The_window_fits_the_screen_at_first_and_opens_again_as_it_was_left()
     {
         var screen = GameProcess.Run("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        using (var game = new GameProcess(_home))
+        using (var game = GameProcess.Launch(_home))
         {
             game.WaitUntilReady();
             var (w, h) = game.Size();
@@ -353,7 +353,7 @@ public sealed class GameWindowTests : IDisposable
             QuitFromThePauseMenu(game);
             Assert.Equal(0, game.WaitForExit());
         }
-        using (var game = new GameProcess(_home))
+        using (var game = GameProcess.Launch(_home))
         {
             game.WaitUntilReady();
             Assert.Equal((450, 800), game.Size());
@@ -373,7 +373,7 @@ public sealed class GameWindowTests : IDisposable
             QuitFromThePauseMenu(game);
             Assert.Equal(0, game.WaitForExit());
         }
-        using (var game = new GameProcess(_home))
+        using (var game = GameProcess.Launch(_home))
         {
             game.WaitUntilReady();
             Assert.Equal((screen[0], screen[1]), game.Size());

@@ -25,3 +25,19 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A test that runs the game in its own window: skipped without a display, xdotool or ImageMagick.</summary>
+public sealed class GameWindowFactAttribute : FactAttribute
+{
+    public GameWindowFactAttribute()
+    {
+        if (!RaylibHost.HasDisplay(out var reason))
+        {
+            Skip = $"needs a display ({reason})";
+        }
+        else if (!GameProcess.ToolsPresent(out var missing))
+        {
+            Skip = $"needs xdotool and ImageMagick ({missing})";
+        }
+    }
+}

@@ -135,6 +135,16 @@ public sealed class MenuNavigator : Behaviour
 
     public void FocusFirst() => SetFocus(0);
 
+    /// <summary>Moves the focus to one of this page's controls; a control that is not on the page leaves it where it is.</summary>
+    public void Focus(MenuItem? item)
+    {
+        int index = item == null ? -1 : Array.IndexOf(_items, item);
+        if (index >= 0)
+        {
+            SetFocus(index);
+        }
+    }
+
     public void SetFocus(int index)
     {
         if (_items.Length == 0)

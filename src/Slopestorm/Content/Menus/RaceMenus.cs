@@ -30,6 +30,8 @@ internal static class RaceMenus
         + "Gamepad: stick or d-pad steers, A starts\n"
         + "Escape or Start: pause     ` : log console";
 
+    public const string ResetNote = "Your level goes back to 1;\nbest times and ghosts are cleared.";
+
     public static MenuController Build(Game.UIController? hud)
     {
         var canvas = Canvas.Create("Menus", CanvasSortOrder);
@@ -46,31 +48,36 @@ internal static class RaceMenus
         // Pause: Resume, Settings, Quit.
         var pause = NewPage(root, "PausePage", GamePages.Pause, 1);
         Backdrop(pause.Rt(), Shade);
-        Title(pause.Rt(), "Paused", 360f);
-        var pauseNav = pause.GameObject.AddComponent<MenuNavigator>();
-        pauseNav._items =
-        [
-            MenuButtonAt(pause.Rt(), "Resume", "Resume", 60f, menus.Resume),
-            MenuButtonAt(pause.Rt(), "Settings", "Settings", -140f, menus.OpenSettings),
-            MenuButtonAt(pause.Rt(), "Quit", "Quit", -340f, menus.Quit),
-        ];
-        pauseNav.OnBack = menus.Resume;
+        var pauseRows = MenuList.Centred(pause.Rt(), top: 440f);
+        pauseRows.Title("Paused");
+        pauseRows.Space(145f);
+        pauseRows.Button("Resume", "Resume", menus.Resume);
+        pauseRows.Space(50f);
+        pauseRows.Button("Settings", "Settings", menus.OpenSettings);
+        pauseRows.Space(50f);
+        pauseRows.Button("Quit", "Quit", menus.Quit);
+        var pauseNav = pauseRows.Navigator(pause, menus.Resume);
 
         // Settings.
         var settings = NewPage(root, "SettingsPage", GamePages.Settings, 2);
         Backdrop(settings.Rt(), Sheet);
-        Title(settings.Rt(), "Settings", 700f);
-        var music = Slider(settings.Rt(), "MusicSlider", "Music", 500f);
-        var sound = Slider(settings.Rt(), "SoundSlider", "Sound", 290f);
-        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 110f, null, Quiet);
-        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -50f, null, Quiet);
-        var controls = Label(settings.Rt(), "Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f));
-        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 220f), new Vector2(0f, -250f));
-        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -470f, menus.AskReset, Quiet);
-        var back = MenuButtonAt(settings.Rt(), "Back", "Back", -640f, menus.CloseSettings);
-        var settingsNav = settings.GameObject.AddComponent<MenuNavigator>();
-        settingsNav._items = [music, sound, fullScreen, ghosts, reset, back];
-        settingsNav.OnBack = menus.CloseSettings;
+        var settingsRows = MenuList.Centred(settings.Rt(), top: 780f);
+        settingsRows.Title("Settings");
+        settingsRows.Space(25f);
+        var music = settingsRows.Slider("MusicSlider", "Music");
+        settingsRows.Space(20f);
+        var sound = settingsRows.Slider("SoundSlider", "Sound");
+        settingsRows.Space(10f);
+        var fullScreen = settingsRows.Button("FullScreen", "Full screen: off", null, Quiet);
+        settingsRows.Space(10f);
+        var ghosts = settingsRows.Button("Ghosts", "Ghost: on", null, Quiet);
+        settingsRows.Space(15f);
+        settingsRows.Label("Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f), 220f);
+        settingsRows.Space(35f);
+        var reset = settingsRows.Button("ResetProgress", "Reset progress", menus.AskReset, Quiet);
+        settingsRows.Space(20f);
+        settingsRows.Button("Back", "Back", menus.CloseSettings);
+        var settingsNav = settingsRows.Navigator(settings, menus.CloseSettings);
         var binder = settings.GameObject.AddComponent<SettingsPage>();
         binder._music = music;
         binder._sound = sound;
@@ -82,16 +89,16 @@ internal static class RaceMenus
         // The reset confirmation.
         var confirm = NewPage(root, "ConfirmResetPage", GamePages.ConfirmReset, 3);
         Backdrop(confirm.Rt(), Shade);
-        Title(confirm.Rt(), "Reset progress?", 360f, 88f);
-        var note = Label(confirm.Rt(), "Note", "Your level goes back to 1; best times and ghosts are cleared.", 52f, Color.White);
-        Place(note.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 100f), new Vector2(0f, 220f));
-        var confirmNav = confirm.GameObject.AddComponent<MenuNavigator>();
-        confirmNav._items =
-        [
-            MenuButtonAt(confirm.Rt(), "Cancel", "Cancel", 20f, menus.CloseConfirm),
-            MenuButtonAt(confirm.Rt(), "Reset", "Reset", -180f, menus.ConfirmReset, new Color(0.8f, 0.2f, 0.2f)),
-        ];
-        confirmNav.OnBack = menus.CloseConfirm;
+        var confirmRows = MenuList.Centred(confirm.Rt(), top: 440f);
+        confirmRows.Title("Reset progress?", 88f);
+        // Two lines: on one the note is wider than the page.
+        confirmRows.Space(5f);
+        confirmRows.Label("Note", ResetNote, 52f, Color.White, 120f);
+        confirmRows.Space(60f);
+        confirmRows.Button("Cancel", "Cancel", menus.CloseConfirm);
+        confirmRows.Space(50f);
+        confirmRows.Button("Reset", "Reset", menus.ConfirmReset, new Color(0.8f, 0.2f, 0.2f));
+        var confirmNav = confirmRows.Navigator(confirm, menus.CloseConfirm);
 
         var navigation = canvas.GameObject.AddComponent<PageNavigation>();
         navigation.PageList = [race, pause, settings, confirm];
@@ -103,6 +110,7 @@ internal static class RaceMenus
         menus._pauseMenu = pauseNav;
         menus._settingsMenu = settingsNav;
         menus._confirmMenu = confirmNav;
+        menus._resetProgress = reset;
         menus._hud = hud;
         ClickSounds.Attach(canvas.GameObject);
         return menus;
@@ -128,12 +136,6 @@ internal static class RaceMenus
         rt.GameObject.AddComponent<Image>().Color = color;
     }
 
-    private static void Title(RectTransform page, string content, float y, float size = 120f)
-    {
-        var title = Label(page, "Title", content, size, Color.White);
-        Place(title.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1000f, 160f), new Vector2(0f, y));
-    }
-
     private static Button CornerButton(RectTransform page, string name, string caption, float width, float fontSize)
     {
         var rt = RectTransform.Create(name, page);
@@ -144,87 +146,7 @@ internal static class RaceMenus
         rt.AnchoredPosition = new Vector2(-36f, -36f);
         rt.GameObject.AddComponent<Image>().Color = new Color(0.07f, 0.12f, 0.26f, 0.78f);
         var button = rt.GameObject.AddComponent<Button>();
-        var label = Label(rt, name + " Label", caption, fontSize, Color.White);
-        label.RectTransform.StretchToParent();
+        UiParts.Label(rt, name + " Label", caption, fontSize, Color.White).RectTransform.StretchToParent();
         return button;
-    }
-
-    private static MenuButton MenuButtonAt(RectTransform page, string name, string caption, float y, Action? onClick, Color? color = null)
-    {
-        var row = Row(page, name, y, 150f, out var frame);
-        var body = RectTransform.Create(name + " Body", row);
-        body.StretchToParent();
-        body.GameObject.AddComponent<Image>().Color = color ?? Palette.ButtonColor;
-        var button = body.GameObject.AddComponent<Button>();
-        if (onClick != null)
-        {
-            button.OnClick += onClick;
-        }
-        var label = Label(body, name + " Label", caption, 68f, Color.White);
-        label.RectTransform.StretchToParent();
-        var item = row.GameObject.AddComponent<MenuButton>();
-        item._button = button;
-        item._focusFrame = frame;
-        return item;
-    }
-
-    private static MenuSlider Slider(RectTransform page, string name, string caption, float y)
-    {
-        var row = Row(page, name, y, 190f, out var frame);
-        var label = Label(row, name + " Label", caption, 60f, Color.White);
-        Place(label.RectTransform, new Vector2(0.5f, 1f), new Vector2(820f, 80f), new Vector2(0f, -46f));
-        var track = RectTransform.Create(name + " Track", row);
-        Place(track, new Vector2(0.5f, 0f), new Vector2(760f, 44f), new Vector2(0f, 50f));
-        track.GameObject.AddComponent<Image>().Color = Track;
-        var fillRt = RectTransform.Create(name + " Fill", track);
-        fillRt.StretchToParent();
-        var fill = fillRt.GameObject.AddComponent<Image>();
-        fill.Color = Palette.ButtonColor;
-        fill.Type = ImageType.Filled;
-        fill.RaycastTarget = false;
-        var knob = RectTransform.Create(name + " Knob", track);
-        knob.SizeDelta = new Vector2(44f, 84f);
-        knob.GameObject.AddComponent<Image>().Color = Color.White;
-        knob.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        track.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        var slider = row.GameObject.AddComponent<MenuSlider>();
-        slider._fill = fill;
-        slider._knob = knob;
-        slider._label = label;
-        slider._caption = caption;
-        slider._focusFrame = frame;
-        return slider;
-    }
-
-    // A control's row: an inactive focus frame drawn behind what the row holds.
-    private static RectTransform Row(RectTransform page, string name, float y, float height, out GameObject frame)
-    {
-        var row = RectTransform.Create(name, page);
-        Place(row, new Vector2(0.5f, 0.5f), new Vector2(820f, height), new Vector2(0f, y));
-        var frameRt = RectTransform.Create(name + " Focus", row);
-        frameRt.StretchToParent();
-        frameRt.OffsetMin = new Vector2(-14f, -14f);
-        frameRt.OffsetMax = new Vector2(14f, 14f);
-        var image = frameRt.GameObject.AddComponent<Image>();
-        image.Color = Focus;
-        image.RaycastTarget = false;
-        frame = frameRt.GameObject;
-        frame.SetActive(false);
-        return row;
-    }
-
-    internal static Text Label(RectTransform parent, string name, string content, float size, Color color)
-    {
-        var text = UiParts.Label(parent, name, content, size, color);
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
     }
 }

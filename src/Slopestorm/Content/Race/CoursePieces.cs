@@ -139,15 +139,15 @@ internal static class CoursePieces
         var t = root.Transform;
         var chunk = root.AddComponent<Chunk>();
         float surface = -1f;
-        Shapes.Block(t, "Landing", "Ground", m.Snow, new Vector3(0, surface - PlatformThickness / 2, 0), new Vector3(RightEdge - LeftEdge, PlatformThickness, 6f));
+        Shapes.Block(t, "Landing", Tags.Ground, m.Snow, new Vector3(0, surface - PlatformThickness / 2, 0), new Vector3(RightEdge - LeftEdge, PlatformThickness, 6f));
         Shapes.Visual(t, "Landing edge", Mesh.Box, m.Shade, new Vector3(0, surface - PlatformThickness - 0.3f, 0), new Vector3(RightEdge - LeftEdge - 0.4f, 0.6f, 5.6f));
-        Shapes.Block(t, "Wall L", "Wall", m.Ice, new Vector3(LeftEdge - WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
-        Shapes.Block(t, "Wall R", "Wall", m.Ice, new Vector3(RightEdge + WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
+        Shapes.Block(t, "Wall L", Tags.Wall, m.Ice, new Vector3(LeftEdge - WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
+        Shapes.Block(t, "Wall R", Tags.Wall, m.Ice, new Vector3(RightEdge + WallThickness / 2, surface + 1.5f, 0), new Vector3(WallThickness, 3f, 6f));
         Guard(t, m, surface + 3f);
 
         // A slab over the landing, as tall as a runner standing on a finished one (they stop where they land, under
         // the hole), and lower than the piece above: every runner that lands here finishes, none up there.
-        var finish = new GameObject("Finish", t) { Tag = "Finish" };
+        var finish = new GameObject("Finish", t) { Tag = Tags.Finish };
         // It reaches as high as it may under the edge that runners of the piece above leave, so that a runner
         // landing on one who has finished finishes too.
         float finishTop = LowestSeam() - 0.3f;
@@ -191,7 +191,7 @@ internal static class CoursePieces
         float top = HighestSeam() + GuardClearance;
         if (top > from)
         {
-            Shapes.Block(t, "Wall Guard", "Untagged", m.Ice, new Vector3(LeftEdge - WallThickness / 2, (from + top) / 2f, 0), new Vector3(WallThickness, top - from, 6f));
+            Shapes.Block(t, "Wall Guard", Tags.Untagged, m.Ice, new Vector3(LeftEdge - WallThickness / 2, (from + top) / 2f, 0), new Vector3(WallThickness, top - from, 6f));
         }
     }
 
@@ -221,10 +221,10 @@ internal static class CoursePieces
         // Walls close the uphill ends: the left one turns bots, the guard above it holds runners falling in from
         // the piece above; the right one stops runners that overshoot the upper hole and stands well above it.
         float wallTop = upperHigh + WallRise;
-        Shapes.Block(t, "Wall Upper", "Wall", m.Ice, new Vector3(LeftEdge - WallThickness / 2, (upperHigh - 1.4f + wallTop) / 2f, 0), new Vector3(WallThickness, wallTop - upperHigh + 1.4f, 6f));
+        Shapes.Block(t, "Wall Upper", Tags.Wall, m.Ice, new Vector3(LeftEdge - WallThickness / 2, (upperHigh - 1.4f + wallTop) / 2f, 0), new Vector3(WallThickness, wallTop - upperHigh + 1.4f, 6f));
         Guard(t, m, wallTop);
         float rightTop = UpperY(HoleInner) + GuardClearance;
-        Shapes.Block(t, "Wall Lower", "Wall", m.Ice, new Vector3(RightEdge + WallThickness / 2, (lowerHigh - 0.4f + rightTop) / 2f, 0), new Vector3(WallThickness, rightTop - lowerHigh + 0.4f, 6f));
+        Shapes.Block(t, "Wall Lower", Tags.Wall, m.Ice, new Vector3(RightEdge + WallThickness / 2, (lowerHigh - 0.4f + rightTop) / 2f, 0), new Vector3(WallThickness, rightTop - lowerHigh + 0.4f, 6f));
 
         // Path markers stand in the holes: seen by rays, passed through by runners.
         float upperHoleX = (HoleInner + RightEdge) / 2f;
@@ -265,7 +265,7 @@ internal static class CoursePieces
                 if (i > 0)
                 {
                     float gateX = xs[i] - 0.6f;
-                    var gate = new GameObject("Start Gate " + i, t) { Tag = "Wall", Layer = Layer.Markers };
+                    var gate = new GameObject("Start Gate " + i, t) { Tag = Tags.Wall, Layer = Layer.Markers };
                     gate.Transform.LocalPosition = new Vector3(gateX, UpperY(gateX) + 1f, 0);
                     gate.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1.2f, 1f);
                 }
@@ -284,14 +284,14 @@ internal static class CoursePieces
         var normal = fallsTowardPlusX ? new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0) : new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
         var surfaceCentre = new Vector3((x0 + x1) / 2f, (y0 + y1) / 2f, 0);
         var centre = surfaceCentre - normal * (PlatformThickness / 2f);
-        Shapes.Block(parent, name, "Ground", m.Snow, centre, new Vector3(length, PlatformThickness, 6f), z);
+        Shapes.Block(parent, name, Tags.Ground, m.Snow, centre, new Vector3(length, PlatformThickness, 6f), z);
         // A blue-white underside gives the slab its shading from the side.
         Shapes.Visual(parent, name + " shade", Mesh.Box, m.Shade, centre - normal * ((PlatformThickness + ShadeThickness) / 2f), new Vector3(length - 0.3f, ShadeThickness, 5.6f), new Vector3(0, 0, z));
     }
 
     private static void PathMarker(Transform parent, string name, float x, float bottom, float top)
     {
-        var go = new GameObject(name, parent) { Tag = "Path", Layer = Layer.Markers };
+        var go = new GameObject(name, parent) { Tag = Tags.Path, Layer = Layer.Markers };
         go.Transform.LocalPosition = new Vector3(x, (bottom + top) / 2f, 0);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.5f, MathF.Max(0.5f, top - bottom), 2f);
@@ -305,7 +305,7 @@ internal static class CoursePieces
         go.Transform.LocalPosition = surfacePoint;
         go.Transform.LocalEulerAngles = new Vector3(0, 0, zDegrees);
         go.Transform.LocalScale = new Vector3(1.2f, 0.1f, 1.6f);
-        var block = new GameObject("Block", go.Transform) { Tag = "Obstacle" };
+        var block = new GameObject("Block", go.Transform) { Tag = Tags.Obstacle };
         block.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         var box = block.AddComponent<BoxCollider>();
         box.Size = Vector3.One;

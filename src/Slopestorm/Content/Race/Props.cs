@@ -79,7 +79,7 @@ internal static class Props
     /// <summary>The avalanche: a rolling white mass with puffs of snow and the "Snow" trigger across the course.</summary>
     public static MoveTo BuildAvalanche(Vector3 position)
     {
-        var go = new GameObject("Avalanche") { Tag = "Snow" };
+        var go = new GameObject("Avalanche") { Tag = Tags.Snow };
         go.Transform.Position = position;
         var trigger = go.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(26f, 5f, 6f);

@@ -47,8 +47,6 @@ internal static class RaceDesktop
 /// </summary>
 public sealed class DesktopWords : Behaviour
 {
-    private const float LineStep = 62f;
-
     private int _shownLevel = -1;
     private Text? _prompt;
     private readonly List<Text> _lines = new();
@@ -72,18 +70,15 @@ public sealed class DesktopWords : Behaviour
             return;
         }
         _lines.Add(hint);
+        // The hint is a row of the start panel's list: the next lines are rows after it, as tall.
         var first = hint.RectTransform;
         for (int i = 1; i < RaceDesktop.FirstRaceHint.Length; i++)
         {
             var line = UiParts.Label(first.ParentRect!, "Hint " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", hint.FontSize, hint.Color);
-            line.RaycastTarget = false;
-            var rt = line.RectTransform;
-            rt.AnchorMin = first.AnchorMin;
-            rt.AnchorMax = first.AnchorMax;
-            rt.SizeDelta = first.SizeDelta;
-            rt.AnchoredPosition = first.AnchoredPosition - new System.Numerics.Vector2(0f, LineStep * i);
+            line.RectTransform.SizeDelta = first.SizeDelta;
             _lines.Add(line);
         }
+        first.ParentRect!.GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
     }
 
     protected override void OnUpdate()

@@ -135,8 +135,8 @@ internal sealed class RaceEffects : Behaviour
         }
         Start(_bursts, new Vector3(at.X, at.Y + 1.1f, -0.8f));
 
-        bool playerHit = victim.CompareTag("Player");
-        bool playerHits = attacker.IsAlive() && attacker.CompareTag("Player");
+        bool playerHit = victim.CompareTag(Tags.Player);
+        bool playerHits = attacker.IsAlive() && attacker.CompareTag(Tags.Player);
         if (playerHit || playerHits)
         {
             var camera = Camera.Main;

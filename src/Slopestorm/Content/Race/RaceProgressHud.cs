@@ -200,14 +200,14 @@ internal sealed class RaceProgressHud : Behaviour
         _courseEnd = last;
         var first = chunks[0];
         _courseTop = first._startChunkPos.IsAlive() ? first._startChunkPos.Position.Y : first.Transform.Position.Y;
-        var finish = FindTagged(last.Transform, "Finish");
+        var finish = FindTagged(last.Transform, Tags.Finish);
         _courseBottom = finish != null ? finish.Position.Y
             : last._endChunkPos.IsAlive() ? last._endChunkPos.Position.Y : last.Transform.Position.Y;
         _avalanche = null;
         _avalancheFront = null;
         foreach (var mover in gc.MoveToObjs)
         {
-            if (mover.IsAlive() && mover.GameObject.CompareTag("Snow"))
+            if (mover.IsAlive() && mover.GameObject.CompareTag(Tags.Snow))
             {
                 _avalanche = mover.Transform;
                 _avalancheFront = mover.GameObject.GetComponent<BoxCollider>();

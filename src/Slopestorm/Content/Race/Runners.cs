@@ -22,7 +22,7 @@ internal static class Runners
 
     public static PlayerController BuildPlayer(Vector3 position)
     {
-        var go = new GameObject("Player") { Tag = "Player" };
+        var go = new GameObject("Player") { Tag = Tags.Player };
         go.Transform.Position = position;
         var body = Body(go);
         var feet = Shapes.Marker(go.Transform, "Feet", new Vector3(0, 0.05f, 0));
@@ -44,7 +44,7 @@ internal static class Runners
     public static BotController BuildBotTemplate(Color color)
     {
         var go = GameObject.CreateTemplate("Bot");
-        go.Tag = "Enemy";
+        go.Tag = Tags.Enemy;
         var body = Body(go);
         var feet = Shapes.Marker(go.Transform, "Feet", new Vector3(0, 0.05f, 0));
         // The template's model faces -x: a new bot turns only once its direction changes.

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Storage;
+namespace Slopestorm.TestKit;
 
 /// <summary>
 /// A small tmpfs of the test's own, filled by the test and then made read-only or left full. A real file system that
 /// refuses writes, as a read-only mount or a full disk does: permission bits would not stop a test that runs as root.
 /// Mounting needs root (CAP_SYS_ADMIN); without it the tests that need one are skipped.
 /// </summary>
-internal sealed class TempMount : IDisposable
+public sealed class TempMount : IDisposable
 {
     private static readonly Lazy<string?> s_unavailable = new(Probe);
 

@@ -7,8 +7,9 @@ using Engine.Physics;
 using Engine.Scenes;
 using Game;
 using Slopestorm.Analytics;
+using Slopestorm.Content;
 
-namespace Slopestorm.Content.Race;
+namespace Slopestorm.TestKit;
 
 /// <summary>How a scripted player plays a race.</summary>
 public enum RacePlayer
@@ -161,7 +162,7 @@ public static class RaceScript
     }
 
     /// <summary>Which way the next drop lies for the player: right on an upper platform, left on a lower one.</summary>
-    internal static bool NextDropIsRight(PlayerController player, bool current)
+    public static bool NextDropIsRight(PlayerController player, bool current)
     {
         var feet = player.Transform.Position + new Vector3(0, 0.3f, 0);
         // Only the ground right under the feet counts: past an edge the run keeps its way until it lands.
@@ -169,7 +170,7 @@ public static class RaceScript
     }
 
     /// <summary>Which way a platform goes down: right on an upper platform, left on a lower one; otherwise the way kept.</summary>
-    internal static bool DropIsRight(GameObject? ground, bool current)
+    public static bool DropIsRight(GameObject? ground, bool current)
     {
         if (ground != null && ground.Name.StartsWith("Upper", StringComparison.Ordinal))
         {
@@ -270,7 +271,7 @@ public sealed class HumanPacedPlayer
     private static GameObject? PlatformUnder(PlayerController player)
     {
         var feet = player.Transform.Position + new Vector3(0, 0.3f, 0);
-        if (Physics.Raycast(feet, -Vector3.UnitY, 1f, out var hit) && hit.GameObject is { } ground && ground.Tag == "Ground")
+        if (Physics.Raycast(feet, -Vector3.UnitY, 1f, out var hit) && hit.GameObject is { } ground && ground.Tag == Tags.Ground)
         {
             return ground;
         }
@@ -305,7 +306,7 @@ public static class RaceView
         }
         foreach (var mover in gc.MoveToObjs)
         {
-            if (mover.IsAlive() && mover.GameObject.Tag == "Snow")
+            if (mover.IsAlive() && mover.GameObject.Tag == Tags.Snow)
             {
                 return mover;
             }

@@ -1,31 +1,43 @@
 using System.Diagnostics;
 using System.Text;
-using Engine.Raylib;
 
-namespace Slopestorm.Tests.Window;
+namespace Slopestorm.TestKit;
 
 /// <summary>
-/// The game itself, run as a separate process in a visible window on the test display, with its own data folder;
+/// The built game run as its own process, with a data folder of its own: run to its end with its output captured
+/// (<see cref="Run(string[])"/>), or started in a visible window on the test display (<see cref="Launch"/>), where
 /// real key presses and clicks are sent to it with xdotool and its window is captured with ImageMagick's import.
 /// </summary>
-internal sealed class GameProcess : IDisposable
+public sealed class GameProcess : IDisposable
 {
-    private readonly Process _process;
     private readonly StringBuilder _log = new();
     private readonly object _lock = new();
+    private readonly bool _ownsRoot;
+    private Process? _process;
 
-    public GameProcess(string dataHome, IDictionary<string, string>? environment = null)
+    /// <summary>A game whose data, state and home folders are in a temporary folder of its own, removed at the end.</summary>
+    public GameProcess()
     {
+        Root = Path.Combine(Path.GetTempPath(), "slopestorm-process-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        DataHome = Path.Combine(Root, "data");
+        _ownsRoot = true;
+    }
+
+    private GameProcess(string dataHome)
+    {
+        Root = dataHome;
         DataHome = dataHome;
-        var exe = Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(exe);
-        info.Environment["XDG_DATA_HOME"] = dataHome;
+    }
+
+    /// <summary>
+    /// Starts the game in its window with its saved data and its log under <paramref name="dataHome"/> (the caller's
+    /// folder, left in place).
+    /// </summary>
+    public static GameProcess Launch(string dataHome, IDictionary<string, string>? environment = null)
+    {
+        var game = new GameProcess(dataHome);
+        var info = game.StartInfo([], display: true);
         if (environment != null)
         {
             foreach (var (k, v) in environment)
@@ -33,18 +45,31 @@ internal sealed class GameProcess : IDisposable
                 info.Environment[k] = v;
             }
         }
-        _process = Process.Start(info)!;
-        _process.ErrorDataReceived += (_, e) => Append(e.Data);
-        _process.OutputDataReceived += (_, e) => Append(e.Data);
-        _process.BeginErrorReadLine();
-        _process.BeginOutputReadLine();
+        var process = Process.Start(info)!;
+        game._process = process;
+        process.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        process.OutputDataReceived += (_, e) => game.Append(e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return game;
     }
 
+    /// <summary>The folder this game's folders are in (its data home, for a launched game).</summary>
+    public string Root { get; }
+
     public string DataHome { get; }
+
+    public string StateHome => Path.Combine(Root, "state");
+
+    /// <summary>The game's log under the temporary state folder.</summary>
+    public string LogPath => Path.Combine(StateHome, "slopestorm", "slopestorm.log");
 
     /// <summary>The data folder the game uses under its data home.</summary>
     public string DataFolder => Path.Combine(DataHome, "slopestorm");
 
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll");
+
+    /// <summary>What a launched game wrote to its standard output and error so far.</summary>
     public string Log
     {
         get
@@ -58,7 +83,81 @@ internal sealed class GameProcess : IDisposable
 
     public string WindowId { get; private set; } = "";
 
-    public bool HasExited => _process.HasExited;
+    public (int Code, string Out, string Err) Run(params string[] args) => Run(args, display: true);
+
+    /// <summary>
+    /// Runs the game to its end with the options given (two minutes at most); answers its exit code and output.
+    /// <paramref name="environment"/> replaces variables (null removes one), <paramref name="workingFolder"/> is where it starts.
+    /// </summary>
+    public (int Code, string Out, string Err) Run(string[] args, bool display, IReadOnlyDictionary<string, string?>? environment = null, string? workingFolder = null)
+    {
+        var info = StartInfo(args, display);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+        if (workingFolder != null)
+        {
+            info.WorkingDirectory = workingFolder;
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            throw new TimeoutException("the game did not exit: " + string.Join(' ', args));
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private ProcessStartInfo StartInfo(string[] args, bool display)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["XDG_DATA_HOME"] = DataHome;
+        info.Environment["XDG_STATE_HOME"] = StateHome;
+        // A launched game keeps the home folder: the sound server is found through it.
+        if (_ownsRoot)
+        {
+            info.Environment["HOME"] = Path.Combine(Root, "home");
+        }
+        if (!display)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return info;
+    }
+
+    /// <summary>The width and height of a PNG file, from its header.</summary>
+    public static (int Width, int Height) PngSize(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 24 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', $"{path} is no PNG");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+    }
+
+    private Process Launched => _process ?? throw new InvalidOperationException("the game was not launched");
+
+    public bool HasExited => Launched.HasExited;
 
     /// <summary>Whether the tools these tests need are installed; the reason names what is missing.</summary>
     public static bool ToolsPresent(out string reason)
@@ -96,10 +195,10 @@ internal sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
-            Assert.False(_process.HasExited, "the game ended early:\n" + Log);
+            Assert.False(Launched.HasExited, "the game ended early:\n" + Log);
             if (WindowId.Length == 0)
             {
-                var ids = Run("xdotool", "search", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim();
+                var ids = Run("xdotool", "search", "--pid", Launched.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim();
                 WindowId = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             }
             // The course is built (its descent time logged), then the loading screen goes: ready once the start
@@ -173,7 +272,7 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Captures the window as it is on the display to a PNG.</summary>
     public string Screenshot(string name)
     {
-        var path = WindowTestKit.ShotPath(name);
+        var path = Shots.PathFor(name);
         File.Delete(path);
         Run("import", "-window", WindowId, path);
         Assert.True(File.Exists(path), $"no capture of the game's window at {path}");
@@ -183,12 +282,12 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Waits for the game to end by itself; answers its exit code.</summary>
     public int WaitForExit(int timeoutMs = 15000)
     {
-        if (!_process.WaitForExit(timeoutMs))
+        if (!Launched.WaitForExit(timeoutMs))
         {
             Assert.Fail("the game did not end:\n" + Log);
         }
-        _process.WaitForExit();
-        return _process.ExitCode;
+        Launched.WaitForExit();
+        return Launched.ExitCode;
     }
 
     public static string Run(string file, params string[] args)
@@ -215,33 +314,30 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
-        try
+        if (_process != null)
         {
-            if (!_process.HasExited)
+            try
             {
-                _process.Kill(true);
-                _process.WaitForExit(5000);
+                if (!_process.HasExited)
+                {
+                    _process.Kill(true);
+                    _process.WaitForExit(5000);
+                }
             }
+            catch (InvalidOperationException)
+            {
+            }
+            _process.Dispose();
         }
-        catch (InvalidOperationException)
+        if (_ownsRoot)
         {
-        }
-        _process.Dispose();
-    }
-}
-
-/// <summary>A test that runs the game in its own window: skipped without a display, xdotool or ImageMagick.</summary>
-public sealed class GameWindowFactAttribute : FactAttribute
-{
-    public GameWindowFactAttribute()
-    {
-        if (!RaylibHost.HasDisplay(out var reason))
-        {
-            Skip = $"needs a display ({reason})";
-        }
-        else if (!GameProcess.ToolsPresent(out var missing))
-        {
-            Skip = $"needs xdotool and ImageMagick ({missing})";
+            try
+            {
+                Directory.Delete(Root, true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }
