@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Checks the macOS downloads as far as a Linux machine can: the bundle's layout, its Info.plist, its icon, the
 # executable bits as unzipped, and that the program and its native libraries are Mach-O code for the bundle's
-# architecture, signed (Apple silicon runs no unsigned code). Nothing here starts the game: that needs a Mac.
+# architecture, signed on Apple silicon (which runs no unsigned code), and that Info.plist asks for a macOS they
+# run on. Nothing here starts the game: that needs a Mac.
 #
 #   bash packaging/check-macos-bundle.sh [ZIP ...]   (default: artifacts/archives/slopestorm-macos-*.zip)
 #
@@ -138,7 +139,11 @@ for name in sorted(os.listdir(macos)):
         continue
     cpu, lowest, signed = found
     (ok if cpu == arch else bad)(f"{name} is {cpu} code")
-    (ok if signed else bad)(f"{name} is {'signed' if signed else 'not signed'}")
+    # Apple silicon runs no unsigned code; an Intel Mac runs it.
+    if arch == "arm64" or signed:
+        (ok if signed else bad)(f"{name} is {'signed' if signed else 'not signed'}")
+    else:
+        print(f"macos: note {name} is not signed (an Intel Mac runs it)")
     if lowest and minimum_t:
         (ok if minimum_t >= lowest else bad)(f"{name} needs macOS {lowest[0]}.{lowest[1]}; the bundle asks for {minimum}")
 
