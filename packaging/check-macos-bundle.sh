@@ -79,7 +79,7 @@ for zip in "${zips[@]}"; do
 
     # Info.plist, the icon and the code signatures, with python's plistlib and a reading of the Mach-O headers.
     if python3 - "$app" "$arch" "$version" <<'PY'; then
-import os, plistlib, struct, sys
+import hashlib, os, plistlib, struct, sys
 
 app, arch, version = sys.argv[1], sys.argv[2], sys.argv[3]
 problems = []
@@ -103,8 +103,32 @@ for key, value in want.items():
 def version_tuple(text):
     return tuple(int(p) for p in text.split("."))
 
+def signature_holds(data, offset, size):
+    """Whether the code directory's page hashes match the file: a file changed after signing does not run."""
+    blob = data[offset:offset + size]
+    if len(blob) < 12 or struct.unpack_from(">I", blob, 0)[0] != 0xFADE0CC0:
+        return False
+    count = struct.unpack_from(">I", blob, 8)[0]
+    for i in range(count):
+        kind, at = struct.unpack_from(">II", blob, 12 + 8 * i)
+        if kind != 0 or struct.unpack_from(">I", blob, at)[0] != 0xFADE0C02:
+            continue
+        hash_offset, _, _, slots, limit, hash_size, hash_type, _, page_shift = struct.unpack_from(">IIIIIBBBB", blob, at + 16)
+        algorithms = {1: hashlib.sha1, 2: hashlib.sha256}
+        if hash_type not in algorithms:
+            return False
+        page = 1 << page_shift
+        for n in range(slots):
+            start = n * page
+            want = blob[at + hash_offset + n * hash_size:at + hash_offset + (n + 1) * hash_size]
+            got = algorithms[hash_type](data[start:min(start + page, limit)]).digest()[:hash_size]
+            if got != want:
+                return False
+        return slots > 0
+    return False
+
 def macho(path):
-    """(cpu name, lowest macOS, signed) of a thin 64-bit Mach-O file."""
+    """(cpu name, lowest macOS, signed with hashes that match) of a thin 64-bit Mach-O file."""
     with open(path, "rb") as f:
         data = f.read()
     magic, cpu = struct.unpack_from("<Ii", data, 0)
@@ -122,7 +146,7 @@ def macho(path):
             v = struct.unpack_from("<I", data, offset + 8)[0]
             lowest = (v >> 16, (v >> 8) & 0xFF)
         elif cmd == 0x1D:
-            signed = True
+            signed = signature_holds(data, *struct.unpack_from("<II", data, offset + 8))
         offset += size
     return names.get(cpu, hex(cpu)), lowest, signed
 
@@ -141,7 +165,7 @@ for name in sorted(os.listdir(macos)):
     (ok if cpu == arch else bad)(f"{name} is {cpu} code")
     # Apple silicon runs no unsigned code; an Intel Mac runs it.
     if arch == "arm64" or signed:
-        (ok if signed else bad)(f"{name} is {'signed' if signed else 'not signed'}")
+        (ok if signed else bad)(f"{name} is {'signed, its page hashes match' if signed else 'not signed, or changed after signing'}")
     else:
         print(f"macos: note {name} is not signed (an Intel Mac runs it)")
     if lowest and minimum_t:
