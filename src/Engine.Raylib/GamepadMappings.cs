@@ -81,6 +81,12 @@ public static class GamepadMappings
             problem = $"longer than {MaxLineLength} characters";
             return MappingLine.Bad;
         }
+        if (line.Any(char.IsControl))
+        {
+            // A NUL would end the text the window library reads, dropping every line after it.
+            problem = "holds a control character";
+            return MappingLine.Bad;
+        }
         string[] fields = line.Split(',');
         if (fields.Length < 3)
         {

@@ -37,6 +37,8 @@ public sealed class GamepadMappingsTests
         { $"{Guid},Pad,a:b0,+leftx:b1", "\"+leftx:b1\" maps to half an axis" },
         { $"{Guid},Pad,a:b0,{new string('x', 1024)}", "longer than 1023 characters" },
         { "just some text", "not GUID,name,mappings" },
+        { $"{Guid},Pad\0,a:b0", "holds a control character" },
+        { $"{Guid},Pad,a:b0,\tb:b1", "holds a control character" },
     };
 
     [Theory]
