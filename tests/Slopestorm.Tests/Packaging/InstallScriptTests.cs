@@ -10,21 +10,7 @@ public sealed class InstallScriptTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "slopestorm-install-" + Guid.NewGuid().ToString("N"));
 
-    private static string Script
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "packaging", "install.sh");
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            throw new FileNotFoundException("packaging/install.sh not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string Script => RepositoryFile.Find("packaging/install.sh");
 
     private (int Code, string Output) Bash(string home, params string[] args) => Bash(new Dictionary<string, string?> { ["HOME"] = home }, args);
 

@@ -10,21 +10,7 @@ public sealed class MacBundleTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "slopestorm-bundle-" + Guid.NewGuid().ToString("N"));
 
-    private static string Tool
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "packaging", "macos", "make-bundle.py");
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            throw new FileNotFoundException("packaging/macos/make-bundle.py not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string Tool => RepositoryFile.Find("packaging/macos/make-bundle.py");
 
     /// <summary>
     /// The head of a 64-bit arm64 Mach-O file that needs macOS <paramref name="major"/>.<paramref name="minor"/>,

@@ -7,21 +7,7 @@ namespace Slopestorm.Tests.Packaging;
 /// <summary>The AppStream description names the game as the build, the install and the macOS bundle do.</summary>
 public sealed class MetainfoTests
 {
-    private static string Packaging
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "packaging");
-                if (File.Exists(Path.Combine(candidate, "install.sh")))
-                {
-                    return candidate;
-                }
-            }
-            throw new DirectoryNotFoundException("packaging/ not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string Packaging => Path.GetDirectoryName(RepositoryFile.Find("packaging/install.sh"))!;
 
     private static string MetainfoPath => Directory.GetFiles(Path.Combine(Packaging, "linux"), "*.metainfo.xml").Single();
 
