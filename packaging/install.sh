@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Installs the published game for the current user, or removes it again.
 #
-#   bash packaging/install.sh [BUILD]       install BUILD (default: artifacts/slopestorm-linux-x64)
-#   bash packaging/install.sh --uninstall   remove what the install put in place
+#   bash install.sh [BUILD]       install BUILD (default: the slopestorm folder beside this script, as in the
+#                                 download, or artifacts/slopestorm-linux-x64 in the sources)
+#   bash install.sh --uninstall   remove what the install put in place
 #
-# Installs the program as ~/.local/bin/slopestorm, a menu entry as
-# ~/.local/share/applications/slopestorm.desktop and the icon as
-# ~/.local/share/icons/hicolor/256x256/apps/slopestorm.png (XDG_DATA_HOME and XDG_BIN_HOME are honoured
-# when absolute). Saved games, settings and logs are never touched: the uninstall says where they are.
+# Copies the program's folder to ~/.local/lib/slopestorm/ with ~/.local/bin/slopestorm a link to the program, and
+# puts a menu entry, its AppStream description and the icon under ~/.local/share/ (XDG_DATA_HOME and XDG_BIN_HOME
+# are honoured when absolute). Saved games, settings and logs are never touched: the uninstall says where they are.
 # Exit codes: 0 done, 1 no build to install, 2 HOME (or an XDG folder) cannot be used: unset, empty,
 # relative, with a line break or another control character, or not UTF-8.
 set -euo pipefail
@@ -74,8 +74,11 @@ xdg_base bin_home XDG_BIN_HOME "$home/.local/bin"
 xdg_base state_home XDG_STATE_HOME "$home/.local/state"
 
 bin="$bin_home/slopestorm"
+lib="$home/.local/lib/slopestorm"
 desktop="$data_home/applications/slopestorm.desktop"
 icon="$data_home/icons/hicolor/256x256/apps/slopestorm.png"
+metainfo_name="io.github.slopestorm.slopestorm.metainfo.xml"
+metainfo="$data_home/metainfo/$metainfo_name"
 
 refresh_caches() {
     # The MIME cache only serves entries with MIME types, which this one lacks: refresh one that is there, never
@@ -88,17 +91,23 @@ refresh_caches() {
     fi
 }
 
-# The single-file program unpacks its native libraries here on its first start. A relative base depends on the
-# folder the game was started from, so the uninstall cannot tell where that was and leaves it.
+# Older builds unpacked their native libraries here on the first start; the uninstall takes them away too. A
+# relative base depends on the folder the game was started from, so the uninstall cannot tell where that was.
 unpack_base="${DOTNET_BUNDLE_EXTRACT_BASE_DIR:-$home/.net}"
 unpacked="$unpack_base/slopestorm"
 
 if [ "${1:-}" = "--uninstall" ]; then
     # What the install writes, and the copies it renames into place should a stopped install have left one.
-    for f in "$bin" "$desktop" "$icon" "$bin.new" "$desktop.new"; do
+    for f in "$bin" "$desktop" "$icon" "$metainfo" "$bin.new" "$desktop.new" "$metainfo.new"; do
         if [ -e "$f" ] || [ -L "$f" ]; then
             rm -f -- "$f"
             echo "removed $f"
+        fi
+    done
+    for d in "$lib" "$lib.new" "$lib.old"; do
+        if [ -e "$d" ] || [ -L "$d" ]; then
+            rm -rf -- "$d"
+            echo "removed $d"
         fi
     done
     case "$unpack_base" in
@@ -115,7 +124,14 @@ if [ "${1:-}" = "--uninstall" ]; then
     exit 0
 fi
 
-build="${1:-$root/artifacts/slopestorm-linux-x64}"
+# In the download this script sits beside the program's folder; in the sources, under packaging/.
+if [ -n "${1:-}" ]; then
+    build="$1"
+elif [ -x "$here/slopestorm/Slopestorm" ]; then
+    build="$here/slopestorm"
+else
+    build="$root/artifacts/slopestorm-linux-x64"
+fi
 program="$build/Slopestorm"
 if [ ! -x "$program" ]; then
     echo "install: no program at $program; publish it first:" >&2
@@ -147,11 +163,20 @@ exec_value() {
     entry_value "\"$value\""
 }
 
-mkdir -p -- "$bin_home" "$(dirname "$desktop")" "$(dirname "$icon")"
-# Copy beside the old one and rename over it, so a running game keeps its file.
-cp -- "$program" "$bin.new"
-chmod 755 "$bin.new"
-mv -f -- "$bin.new" "$bin"
+mkdir -p -- "$bin_home" "$(dirname "$lib")" "$(dirname "$desktop")" "$(dirname "$icon")" "$(dirname "$metainfo")"
+# The program and its native libraries are copied beside the old folder and swapped in, so a running game keeps
+# its files; the link then names the new program.
+rm -rf -- "$lib.new" "$lib.old"
+mkdir -- "$lib.new"
+cp -R -- "$build/." "$lib.new/"
+chmod 755 "$lib.new/Slopestorm"
+if [ -e "$lib" ] || [ -L "$lib" ]; then
+    mv -- "$lib" "$lib.old"
+fi
+mv -- "$lib.new" "$lib"
+rm -rf -- "$lib.old"
+ln -sfn -- "$lib/Slopestorm" "$bin.new"
+mv -fT -- "$bin.new" "$bin"
 
 # The program draws its own icon.
 "$bin" --write-icon "$icon"
@@ -172,11 +197,28 @@ StartupNotify=true
 StartupWMClass=Slopestorm
 ENTRY
 mv -f -- "$desktop.new" "$desktop"
+
+# The description software centres show, beside this script in the download and under packaging/linux/ in the sources.
+metainfo_source=""
+for candidate in "$here/$metainfo_name" "$here/linux/$metainfo_name"; do
+    [ -f "$candidate" ] && { metainfo_source="$candidate"; break; }
+done
+if [ -n "$metainfo_source" ]; then
+    cp -- "$metainfo_source" "$metainfo.new"
+    chmod 644 "$metainfo.new"
+    mv -f -- "$metainfo.new" "$metainfo"
+fi
 refresh_caches
 
-echo "installed $bin"
+echo "installed $lib"
+echo "installed $bin -> $lib/Slopestorm"
 echo "installed $desktop"
 echo "installed $icon"
+if [ -n "$metainfo_source" ]; then
+    echo "installed $metainfo"
+else
+    echo "note: no $metainfo_name beside this script; software centres will not describe the game"
+fi
 case ":$PATH:" in
     *":$bin_home:"*) ;;
     *) echo "note: $bin_home is not on your PATH; start the game from the menu or as $bin" ;;

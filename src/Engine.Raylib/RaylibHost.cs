@@ -200,6 +200,8 @@ public sealed partial class RaylibHost : IDisposable
                 RL.SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
             }
             SetIcon(_options);
+            // The window library takes mappings only once it is started, which opening the window does.
+            GamepadMappings.Apply(_options.GamepadMappingsFile);
             renderer = new RaylibRenderer(_options.FontPath, _options.BoldFontPath);
             PlaceNewWindow();
         }

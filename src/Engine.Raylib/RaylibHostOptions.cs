@@ -76,6 +76,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public Action? DisplayReady { get; set; }
 
+    /// <summary>
+    /// A file of gamepad mappings in SDL's format (<see cref="GamepadMappings.FileName"/> in the data folder), read when
+    /// the window opens, with those of <see cref="GamepadMappings.EnvironmentVariable"/>; none reads only the variable.
+    /// </summary>
+    public string? GamepadMappingsFile { get; set; }
+
     /// <summary>TrueType font files for the UI; none looks for a system font.</summary>
     public string? FontPath { get; set; }
 

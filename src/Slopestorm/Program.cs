@@ -55,6 +55,7 @@ internal static class Program
         AppCore.CodeWarmUp.Start();
         DataFolder.Override = launch.DataDir;
         DataFolder.Name = FolderName;
+        options.GamepadMappingsFile = DataFolder.HasRoot ? Path.Combine(DataFolder.Root, GamepadMappings.FileName) : null;
         CourseSeed.Seed = launch.Seed;
         CourseSeed.ChooseWhenUnset = true;
         EngineLog.SessionHeader = () => Header(args);

@@ -10,21 +10,7 @@ public sealed class InstallScriptTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "slopestorm-install-" + Guid.NewGuid().ToString("N"));
 
-    private static string Script
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "packaging", "install.sh");
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            throw new FileNotFoundException("packaging/install.sh not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string Script => RepositoryFile.Find("packaging/install.sh");
 
     private (int Code, string Output) Bash(string home, params string[] args) => Bash(new Dictionary<string, string?> { ["HOME"] = home }, args);
 
@@ -76,8 +62,13 @@ public sealed class InstallScriptTests : IDisposable
         string program = Path.Combine(build, "Slopestorm");
         File.WriteAllText(program, $"#!/bin/sh\nexec dotnet '{GameProcess.Dll}' \"$@\"\n");
         File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // The published program's native libraries sit beside it.
+        File.WriteAllText(Path.Combine(build, "libraylib.so"), "raylib");
+        File.WriteAllText(Path.Combine(build, "libe_sqlite3.so"), "sqlite");
         return build;
     }
+
+    private const string MetainfoName = "io.github.slopestorm.slopestorm.metainfo.xml";
 
     [Fact]
     public void Install_then_uninstall_under_a_home_with_a_space_leaves_only_the_saved_data()
@@ -92,10 +83,14 @@ public sealed class InstallScriptTests : IDisposable
         Assert.True(install.Code == 0, install.Output);
 
         string bin = Path.Combine(home, ".local", "bin", "slopestorm");
+        string lib = Path.Combine(home, ".local", "lib", "slopestorm");
         string desktop = Path.Combine(home, ".local", "share", "applications", "slopestorm.desktop");
         string icon = Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "slopestorm.png");
-        Assert.True(File.Exists(bin));
-        Assert.True(File.GetUnixFileMode(bin).HasFlag(UnixFileMode.UserExecute));
+        string metainfo = Path.Combine(home, ".local", "share", "metainfo", MetainfoName);
+        Assert.Equal(Path.Combine(lib, "Slopestorm"), new FileInfo(bin).LinkTarget);
+        Assert.True(File.GetUnixFileMode(Path.Combine(lib, "Slopestorm")).HasFlag(UnixFileMode.UserExecute));
+        Assert.Equal(new[] { "Slopestorm", "libe_sqlite3.so", "libraylib.so" }, Directory.GetFileSystemEntries(lib).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllText(Path.Combine(Path.GetDirectoryName(Script)!, "linux", MetainfoName)), File.ReadAllText(metainfo));
         Assert.Equal((256, 256), GameProcess.PngSize(icon));
         Assert.Equal(File.ReadAllBytes(icon), Engine.Rendering.PngFile.Encode(AppIcon.DefaultSize, AppIcon.DefaultSize, AppIcon.Pixels(AppIcon.DefaultSize)));
 
@@ -113,8 +108,53 @@ public sealed class InstallScriptTests : IDisposable
         Assert.False(File.Exists(bin));
         Assert.False(File.Exists(desktop));
         Assert.False(File.Exists(icon));
+        Assert.False(File.Exists(metainfo));
+        Assert.False(Directory.Exists(lib));
         Assert.Equal(new[] { saved }, Directory.GetFiles(home, "*", SearchOption.AllDirectories));
         Assert.Contains("Saved data stays in", uninstall.Output);
+    }
+
+    [Fact]
+    public void Installing_over_an_older_install_replaces_it_and_the_uninstall_takes_exactly_what_was_put_in_place()
+    {
+        string home = SeededHome("home", out string saved);
+        string bin = Path.Combine(home, ".local", "bin", "slopestorm");
+        string lib = Path.Combine(home, ".local", "lib", "slopestorm");
+        // An older single-file install, its unpacked libraries, a stale file in the program's folder, and the
+        // player's own files beside them.
+        Directory.CreateDirectory(Path.GetDirectoryName(bin)!);
+        File.WriteAllText(bin, "old single file");
+        string unpacked = Path.Combine(home, ".net", "slopestorm", "abc", "libraylib.so");
+        Directory.CreateDirectory(Path.GetDirectoryName(unpacked)!);
+        File.WriteAllText(unpacked, "old");
+        Directory.CreateDirectory(lib);
+        File.WriteAllText(Path.Combine(lib, "stale.so"), "stale");
+        string[] theirs =
+        [
+            Path.Combine(home, ".local", "bin", "slopestorm-notes"),
+            Path.Combine(home, ".local", "lib", "slopestorm-tools", "tool"),
+            Path.Combine(home, ".local", "share", "metainfo", "other.metainfo.xml"),
+            Path.Combine(home, ".net", "other", "lib.so"),
+        ];
+        foreach (string file in theirs)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "theirs");
+        }
+
+        var install = Bash(home, FakeBuild());
+        Assert.True(install.Code == 0, install.Output);
+        Assert.Equal(Path.Combine(lib, "Slopestorm"), new FileInfo(bin).LinkTarget);
+        Assert.False(File.Exists(Path.Combine(lib, "stale.so")));
+        Assert.False(Directory.Exists(lib + ".new") || Directory.Exists(lib + ".old"));
+        var again = Bash(home, FakeBuild());
+        Assert.True(again.Code == 0, again.Output);
+
+        var uninstall = Bash(home, "--uninstall");
+        Assert.True(uninstall.Code == 0, uninstall.Output);
+        Assert.Equal(theirs.Append(saved).Order(StringComparer.Ordinal), Directory.GetFiles(home, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.False(Directory.Exists(lib));
+        Assert.False(File.Exists(bin) || new FileInfo(bin).LinkTarget != null);
     }
 
     [Fact]
