@@ -12,8 +12,8 @@ public sealed class GamepadMappingsProcessTests
     public void Mappings_from_the_data_folder_and_the_variable_are_taken_and_a_bad_line_is_logged_and_skipped()
     {
         using var game = new GameProcess();
-        Directory.CreateDirectory(game.DefaultDataFolder);
-        string file = Path.Combine(game.DefaultDataFolder, GamepadMappings.FileName);
+        Directory.CreateDirectory(game.DataFolder);
+        string file = Path.Combine(game.DataFolder, GamepadMappings.FileName);
         File.WriteAllText(file, string.Join('\n',
             "# mappings",
             $"{Guid},Pad one,a:b0,b:b1,platform:Linux,",
