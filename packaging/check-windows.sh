@@ -8,6 +8,8 @@
 # artifacts/windows-check).
 #
 #   DISPLAY=:N bash packaging/check-windows.sh [OUT]
+#
+# It also checks that without a display the window layer's failure ends the run with exit code 3 and a message.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 root="$(pwd)"
@@ -118,6 +120,12 @@ help_out="$(game --help 2>&1)"; code=$?
 bad_out="$(game --no-such-option 2>&1)"; code=$?
 [ $code -eq 2 ] && [[ "$bad_out" == *"Usage:"* ]] && pass "an unknown option prints the usage, exit 2" || fail "unknown option (exit $code): $bad_out"
 
+# Without a display Wine's window system cannot start: the window layer's failure ends the run with 3 and a message.
+nodisplay_out="$(PULSE_SINK="${sink:-}" timeout 120 env -u DISPLAY wine "$exe" --frames 5 2>&1)"; code=$?
+[ $code -eq 3 ] && [[ "$nodisplay_out" == *"Slopestorm cannot start: the window could not be opened"* ]] \
+    && pass "the window cannot be opened: exit 3 with a message" || fail "no window (exit $code): $(tail -n 3 <<<"$nodisplay_out")"
+rm -rf -- "$prefix/drive_c/users/"*/AppData/Local/Slopestorm
+
 # The start panel: a frame that is not blank, and the files where Windows keeps them.
 game --seed 7 --frames 300 --screenshot "$(winpath "$out/start-panel.png")" >"$out/start.out" 2>&1; code=$?
 if [ $code -eq 0 ] && [ -s "$out/start-panel.png" ] && [ "$(colours "$out/start-panel.png")" -gt 200 ]; then
@@ -126,6 +134,8 @@ else
     fail "start panel run (exit $code)"; tail -n 20 "$out/start.out" >&2
 fi
 data="$(find "$prefix/drive_c/users" -maxdepth 4 -type d -path '*/AppData/Local/Slopestorm' | head -n 1)"
+# Where it should have been, for the messages below (and so no path below ever starts at /).
+[ -n "$data" ] || data="$prefix/drive_c/users/$(id -un)/AppData/Local/Slopestorm"
 log="$data/Logs/slopestorm.log"
 if [ -n "$data" ] && [ -s "$data/prefs.db" ] && [ -s "$log" ]; then
     pass "prefs.db and Logs/slopestorm.log written under ${data#"$prefix/drive_c/"}"
@@ -192,14 +202,18 @@ if [ -s "$out/sound.raw" ]; then
         || fail "nothing heard from the game in the null sink (peak $peak)"
     rm -f "$out/sound.raw"
 fi
-if [ -s "$log" ] && grep -qE "\] (ERROR|EXCEPTION|WARN) " "$log"; then
+if [ ! -s "$log" ]; then
+    fail "no log at $log"
+elif grep -qE "\] (ERROR|EXCEPTION|WARN) " "$log"; then
     fail "the log has warnings or errors:"; grep -E "\] (ERROR|EXCEPTION|WARN) " "$log" >&2
 else
     pass "no warning or error in the log"
 fi
 
 # The saved level is read back: prefs.db is set to level 3 (kept as the number of levels won, 2), and the next start is at level 3.
-if command -v sqlite3 >/dev/null; then
+if [ ! -s "$data/prefs.db" ]; then
+    fail "no prefs.db to set a saved level in"
+elif command -v sqlite3 >/dev/null; then
     sqlite3 "$data/prefs.db" "INSERT OR REPLACE INTO prefs (key, type, value) VALUES ('CurrentLevel_d_int', 'int', 2);"
     game --frames 120 --screenshot "$(winpath "$out/second-start.png")" >"$out/second.out" 2>&1; code=$?
     [ $code -eq 0 ] && tail -n 30 "$log" | grep -q "(level 3)" && pass "a second start shows the saved level 3 ($out/second-start.png)" \
