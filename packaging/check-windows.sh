@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Publishes the Windows build and plays it under Wine on the display in $DISPLAY, in a Wine prefix of its own made
 # fresh for the run: the exe's subsystem, icon and file version; the options and exit codes; a frame that is not
-# blank; a race started by a real click and steered by held arrow keys; the pause menu's Quit; the saved data and
+# blank; a race started by a real click and steered by held arrow keys; the pause menu's Quit; closing the window
+# (Alt+F4); the saved data and
 # the log under the Wine user's AppData\Local\Slopestorm; a saved level shown on the next start; a folder with spaces
 # and non-ASCII letters; a second copy refused; and the game's sound through Wine's PulseAudio driver (into a null
 # sink of its own, when a PulseAudio server answers). Screenshots and logs stay in OUT (default
@@ -208,6 +209,28 @@ elif grep -qE "\] (ERROR|EXCEPTION|WARN) " "$log"; then
     fail "the log has warnings or errors:"; grep -E "\] (ERROR|EXCEPTION|WARN) " "$log" >&2
 else
     pass "no warning or error in the log"
+fi
+
+# Closing the window (Alt+F4, which Windows turns into the window's close) ends the run with 0, the saved data closed.
+closed_at=$(date +%s)
+GAME_TIMEOUT=60 game >"$out/close.out" 2>&1 &
+game_pid=$!
+window=""
+for _ in $(seq 1 150); do
+    window="$(xdotool search --name '^Slopestorm$' 2>/dev/null | head -n 1)"
+    [ -n "$window" ] && break
+    sleep 0.2
+done
+if [ -n "$window" ]; then
+    sleep 2
+    xdotool windowfocus "$window" 2>/dev/null
+    xdotool key --window "$window" alt+F4
+fi
+wait "$game_pid"; code=$?
+if [ $code -eq 0 ] && [ $(( $(date +%s) - closed_at )) -lt 50 ] && [ ! -e "$data/prefs.db-wal" ]; then
+    pass "closing the window (Alt+F4) exits 0 with the saved data closed (no prefs.db-wal left)"
+else
+    fail "closing the window (exit $code after $(( $(date +%s) - closed_at )) s; $(ls "$data" | tr '\n' ' '))"
 fi
 
 # The saved level is read back: prefs.db is set to level 3 (kept as the number of levels won, 2), and the next start is at level 3.
