@@ -1,16 +1,13 @@
 #!/usr/bin/env bash
 # Publishes the Windows build and plays it under Wine on the display in $DISPLAY, in a Wine prefix of its own made
-# fresh for the run: the exe's subsystem, icon and file version; the options and exit codes; a frame that is not
-# blank; a race started by a real click and steered by held arrow keys; the pause menu's Quit; closing the window
-# (Alt+F4); the saved data and
-# the log under the Wine user's AppData\Local\Slopestorm; a saved level shown on the next start; a folder with spaces
-# and non-ASCII letters; a second copy refused; and the game's sound through Wine's PulseAudio driver (into a null
-# sink of its own, when a PulseAudio server answers). Screenshots and logs stay in OUT (default
-# artifacts/windows-check).
+# fresh for the run: the exe's subsystem, icon and file version; the options and exit codes (3 without a display);
+# a frame that is not blank; a race started by a real click and steered by held arrow keys; the pause menu's Quit;
+# closing the window (Alt+F4); the saved data and the log under the Wine user's AppData\Local\Slopestorm; a saved
+# level shown on the next start; a folder with spaces and non-ASCII letters; a second copy refused; and the game's
+# sound through Wine's PulseAudio driver (into a null sink of its own, when a PulseAudio server answers).
+# Screenshots and logs stay in OUT (default artifacts/windows-check).
 #
 #   DISPLAY=:N bash packaging/check-windows.sh [OUT]
-#
-# It also checks that without a display the window layer's failure ends the run with exit code 3 and a message.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 root="$(pwd)"
