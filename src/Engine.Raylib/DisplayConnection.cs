@@ -14,11 +14,20 @@ internal sealed class DisplayConnection : IDisposable
 
     private DisplayConnection(IntPtr display) => _display = display;
 
+    /// <summary>Whether the window goes through an X server (Linux and the other Unix desktops), which is checked first.</summary>
+    internal static bool ThroughX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
+
     /// <summary>Opens and checks the display named by DISPLAY; null, with the reason, when a window cannot be opened on it.</summary>
     public static DisplayConnection? TryOpen(out string reason)
     {
+        NativeNames.Install();
         // Before anything of GL's loads: the driver reads it when it starts.
         SoftwareRaster.LeaveCoreForGame();
+        if (!ThroughX11)
+        {
+            reason = "";
+            return new DisplayConnection(IntPtr.Zero);
+        }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -390,12 +390,12 @@ public sealed partial class RaylibHost : IDisposable
     // what it opened as on a normal quit; a second one while that hangs ends the process the default way.
     private void ListenForSignals()
     {
-        var signals = new List<(PosixSignal, string)> { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT") };
-        // Windows has no hang-up signal of its own (.NET would map it to the console window's closing).
-        if (!OperatingSystem.IsWindows())
+        // On Windows .NET gives the console's events these names: Ctrl+C is SIGINT, the console window closing SIGHUP,
+        // the system shutting down SIGTERM.
+        var signals = new List<(PosixSignal, string)>
         {
-            signals.Add((PosixSignal.SIGHUP, "SIGHUP"));
-        }
+            (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP"),
+        };
         foreach (var (signal, name) in signals)
         {
             _signalRegistrations.Add(PosixSignalRegistration.Create(signal, context =>
@@ -404,10 +404,23 @@ public sealed partial class RaylibHost : IDisposable
                 {
                     context.Cancel = true;
                     _signal = name;
+                    if (EndsWhenHandled(OperatingSystem.IsWindows(), signal))
+                    {
+                        // Windows ends the process as soon as this returns (or a few seconds after the event): wait
+                        // here while the run closes its files; the process ends when the program returns.
+                        Thread.Sleep(ClosingGrace);
+                    }
                 }
             }));
         }
     }
+
+    // Windows gives a closing console or a shutdown about five seconds before it ends the process.
+    private static readonly TimeSpan ClosingGrace = TimeSpan.FromSeconds(4.5);
+
+    /// <summary>Whether the system ends the process once the signal's handler returns, whatever the handler asked.</summary>
+    internal static bool EndsWhenHandled(bool windows, PosixSignal signal) =>
+        windows && signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM;
 
     private void StopListeningForSignals()
     {

@@ -65,6 +65,10 @@ internal static partial class SoftwareRaster
         {
             return null;
         }
+        if (!OperatingSystem.IsLinux())
+        {
+            return "Software rasteriser: its drawing threads are the driver's own choice";
+        }
         if (AskedThreads is int n)
         {
             return $"Software rasteriser: {n.ToString(CultureInfo.InvariantCulture)} drawing threads, one core left to the game";

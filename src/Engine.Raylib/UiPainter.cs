@@ -33,6 +33,25 @@ internal sealed unsafe class UiPainter : IDisposable
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
     };
 
+    // The clean sans-serif faces that Windows and macOS ship, looked for before the Linux ones.
+    private static string[] SystemFaces(bool bold)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return string.IsNullOrEmpty(fonts)
+                ? []
+                : [Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf"), Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf")];
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return bold
+                ? ["/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"]
+                : ["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"];
+        }
+        return [];
+    }
+
     private readonly List<UIDrawCommand> _commands = new(256);
     private FrameRecord? _record;
     private readonly NativeText _text = new();
@@ -43,13 +62,13 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public UiPainter(string? fontPath = null, string? boldFontPath = null)
     {
-        _ownsRegular = TryLoad(fontPath, s_regularFaces, out _regular);
+        _ownsRegular = TryLoad(fontPath, [.. SystemFaces(bold: false), .. s_regularFaces], out _regular);
         if (!_ownsRegular)
         {
             EngineLog.Warning("No TrueType font found; the UI uses the built-in font");
             _regular = Raylib_cs.Raylib.GetFontDefault();
         }
-        _ownsBold = TryLoad(boldFontPath, s_boldFaces, out _bold);
+        _ownsBold = TryLoad(boldFontPath, [.. SystemFaces(bold: true), .. s_boldFaces], out _bold);
         if (!_ownsBold)
         {
             _bold = _regular;

@@ -19,6 +19,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachIfStartedFromOne();
         var launch = LaunchOptions.Parse(args);
         switch (launch.Action)
         {
@@ -134,7 +135,9 @@ internal static class Program
             // Nothing would be kept anywhere sound: a relative folder would follow wherever the game was started from.
             AnalyticsSinks.Current = new NoAnalyticsFile();
             EngineLog.WriteToFile = DataFolder.HasStateRoot;
-            EngineLog.Warning($"The home folder (HOME=\"{Environment.GetEnvironmentVariable("HOME")}\") is not an absolute path and no XDG data folder is set: saved data stays in memory for this run");
+            EngineLog.Warning(OperatingSystem.IsWindows()
+                ? $"The local application data folder (LOCALAPPDATA=\"{Environment.GetEnvironmentVariable("LOCALAPPDATA")}\") is not an absolute path: saved data stays in memory for this run"
+                : $"The home folder (HOME=\"{Environment.GetEnvironmentVariable("HOME")}\") is not an absolute path and no XDG data folder is set: saved data stays in memory for this run");
         }
         else
         {

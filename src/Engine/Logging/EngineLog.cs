@@ -391,7 +391,8 @@ public static class EngineLog
     // Older versions kept the log in the data folder; it moves to the state folder the first time, when nothing is there yet.
     private static void MoveOldLog(string path)
     {
-        if (!DataFolder.HasRoot)
+        // Only the Linux build ever kept it there.
+        if (!OperatingSystem.IsLinux() || !DataFolder.HasRoot)
         {
             return;
         }

@@ -60,7 +60,56 @@ public static class AppIcon
         return rgba;
     }
 
-    public static void Write(string path, int size = DefaultSize) => PngFile.Write(path, size, size, Pixels(size));
+    /// <summary>The sizes a Windows icon file carries: the small ones for lists and title bars, 256 for large views.</summary>
+    public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 256 };
+
+    /// <summary>Writes the icon: a Windows icon file (every size of <see cref="IcoSizes"/>) for a name ending ".ico", else a PNG.</summary>
+    public static void Write(string path, int size = DefaultSize)
+    {
+        if (path.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+        {
+            File.WriteAllBytes(path, Ico());
+        }
+        else
+        {
+            PngFile.Write(path, size, size, Pixels(size));
+        }
+    }
+
+    /// <summary>
+    /// The icon as a Windows icon file: a directory of entries, each image stored as a PNG (what Windows reads since
+    /// Vista), smallest first.
+    /// </summary>
+    public static byte[] Ico()
+    {
+        var images = IcoSizes.Select(size => PngFile.Encode(size, size, Pixels(size))).ToArray();
+        const int headerSize = 6, entrySize = 16;
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write((ushort)0);
+        writer.Write((ushort)1); // an icon, not a cursor
+        writer.Write((ushort)images.Length);
+        int offset = headerSize + entrySize * images.Length;
+        for (int i = 0; i < images.Length; i++)
+        {
+            int size = IcoSizes[i];
+            writer.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            writer.Write((byte)(size >= 256 ? 0 : size));
+            writer.Write((byte)0); // no palette
+            writer.Write((byte)0);
+            writer.Write((ushort)1); // colour planes
+            writer.Write((ushort)32); // bits per pixel
+            writer.Write(images[i].Length);
+            writer.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var image in images)
+        {
+            writer.Write(image);
+        }
+        writer.Flush();
+        return stream.ToArray();
+    }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

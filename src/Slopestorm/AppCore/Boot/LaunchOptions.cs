@@ -73,7 +73,7 @@ public sealed class LaunchOptions
           --windowed           Start in a window.
           --fullscreen         Start in full screen.
           --data-dir DIR       Keep saved data (preferences, analytics) in DIR instead of
-                               $XDG_DATA_HOME/slopestorm (~/.local/share/slopestorm).
+                               {DATA}.
           --reset-progress     Start again from level 1 (volumes and other settings stay).
           --seed N             Build every course from seed N (a whole number), so a course can be
                                played again, for example for a bug report.
@@ -81,7 +81,7 @@ public sealed class LaunchOptions
           --screenshot FILE    With --frames, write the last frame to FILE as a PNG.
           --write-icon FILE    Write the game's icon (256 x 256 PNG) to FILE and exit (packaging).
 
-        Files: the log is in $XDG_STATE_HOME/slopestorm (~/.local/state/slopestorm).
+        Files: the log is in {LOG}.
 
         Exit codes:
           0  normal exit
@@ -89,7 +89,18 @@ public sealed class LaunchOptions
           2  bad command line
           3  no display (or the window could not be opened)
           4  the game is already running with the same data folder
-        """.Replace("\r\n", "\n");
+        """.Replace("\r\n", "\n").Replace("{DATA}", FolderText(true)).Replace("{LOG}", FolderText(false));
+
+    // The default folders as this system's players know them.
+    private static string FolderText(bool data) => (OperatingSystem.IsWindows(), OperatingSystem.IsMacOS(), data) switch
+    {
+        (true, _, true) => "%LOCALAPPDATA%\\Slopestorm",
+        (true, _, false) => "%LOCALAPPDATA%\\Slopestorm\\Logs",
+        (_, true, true) => "~/Library/Application Support/Slopestorm",
+        (_, true, false) => "~/Library/Logs/Slopestorm",
+        (_, _, true) => "$XDG_DATA_HOME/slopestorm (~/.local/share/slopestorm)",
+        _ => "$XDG_STATE_HOME/slopestorm (~/.local/state/slopestorm)",
+    };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
