@@ -3,12 +3,13 @@ using System.Diagnostics;
 namespace Slopestorm.Tests.Window;
 
 /// <summary>
-/// The PulseAudio server of the test machine with a null sink named <see cref="Sink"/>: what the game plays there can
-/// be recorded from the sink's monitor with parec.
+/// The PulseAudio server of the test machine with a null sink of this test run's own, <see cref="Sink"/>: what the game
+/// plays there can be recorded from the sink's monitor with parec, and nothing else on the machine plays into it (the
+/// machine's shared "slopestorm" sink may carry other programs' sound). The sink goes when the test run ends.
 /// </summary>
 internal static class SoundServer
 {
-    public const string Sink = "slopestorm";
+    public static readonly string Sink = "slopestorm_tests_" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Whether a server answers (the null sink is loaded when missing); the server's address for clients.</summary>
     public static bool TryReady(out string server, out string reason)
@@ -30,7 +31,11 @@ internal static class SoundServer
         server = address.StartsWith('/') ? "unix:" + address : address;
         if (!GameProcess.Run("pactl", "list", "short", "sinks").Split('\n').Any(l => l.Split('\t').ElementAtOrDefault(1) == Sink))
         {
-            GameProcess.Run("pactl", "load-module", "module-null-sink", "sink_name=" + Sink);
+            string module = GameProcess.Run("pactl", "load-module", "module-null-sink", "sink_name=" + Sink).Trim();
+            if (int.TryParse(module, out _))
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => GameProcess.Run("pactl", "unload-module", module);
+            }
         }
         reason = "";
         return true;
