@@ -43,8 +43,8 @@ internal static class PrefsSalvage
                 Pooling = false,
             }.ToString());
             target.Open();
-            Execute(target, "BEGIN");
-            Execute(target, SqlitePrefsBackend.CreatePrefsTable);
+            SqlitePrefsBackend.Execute(target, "BEGIN");
+            SqlitePrefsBackend.Execute(target, SqlitePrefsBackend.CreatePrefsTable);
 
             if (source != null && schema.Any(e => e.Type == "table" && IsPrefs(e.Name)))
             {
@@ -62,7 +62,7 @@ internal static class PrefsSalvage
                 }
                 copied.Add(table.Name);
                 partly |= !CopyRows(source!, target, table.Name, out int failed);
-                recoveredRows[table.Name] = Convert.ToInt32(Scalar(target, $"SELECT count(*) FROM {Quote(table.Name)}"), CultureInfo.InvariantCulture);
+                recoveredRows[table.Name] = Convert.ToInt32(SqlitePrefsBackend.Scalar(target, $"SELECT count(*) FROM {Quote(table.Name)}"), CultureInfo.InvariantCulture);
                 lostRows[table.Name] = failed;
             }
             // Indexes last, over the rows already in place; one that no longer fits them is left out.
@@ -74,7 +74,7 @@ internal static class PrefsSalvage
                     EngineLog.Warning($"Preferences file \"{damagedPath}\": index {index.Name} was not re-created.");
                 }
             }
-            Execute(target, "COMMIT");
+            SqlitePrefsBackend.Execute(target, "COMMIT");
             target.Dispose();
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
@@ -111,8 +111,8 @@ internal static class PrefsSalvage
                 connection.Open();
                 SqlitePrefsBackend.SetCheckpointOnClose(connection, false);
                 // Loads the schema even where one table's root page is gone (a truncated file), so the others read.
-                Execute(connection, "PRAGMA writable_schema = ON");
-                Scalar(connection, "SELECT count(*) FROM sqlite_master");
+                SqlitePrefsBackend.Execute(connection, "PRAGMA writable_schema = ON");
+                SqlitePrefsBackend.Scalar(connection, "SELECT count(*) FROM sqlite_master");
                 return connection;
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
@@ -147,7 +147,7 @@ internal static class PrefsSalvage
         if (!columns.Contains("key") || !columns.Contains("value"))
         {
             // Rows of some other shape: none of them is a preference.
-            lostUnnamed += Convert.ToInt32(Scalar(source, $"SELECT count(*) FROM {Quote(PrefsTable)}"), CultureInfo.InvariantCulture);
+            lostUnnamed += Convert.ToInt32(SqlitePrefsBackend.Scalar(source, $"SELECT count(*) FROM {Quote(PrefsTable)}"), CultureInfo.InvariantCulture);
             return true;
         }
         string type = columns.Contains("type") ? "type" : "NULL";
@@ -448,7 +448,7 @@ internal static class PrefsSalvage
         }
         foreach ((string madeType, string madeName) in made.Where(m => m.Type is "table" or "index"))
         {
-            Execute(target, $"DROP {madeType.ToUpperInvariant()} IF EXISTS {Quote(madeName)}");
+            SqlitePrefsBackend.Execute(target, $"DROP {madeType.ToUpperInvariant()} IF EXISTS {Quote(madeName)}");
         }
         return false;
     }
@@ -483,19 +483,5 @@ internal static class PrefsSalvage
                 EngineLog.Warning($"\"{path + suffix}\" could not be removed ({ex.Message}).");
             }
         }
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 }
