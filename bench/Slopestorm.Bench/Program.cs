@@ -82,6 +82,25 @@ if (prefix == "soak")
     Soak.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
     return;
 }
+if (prefix == "killcycles")
+{
+    KillCycles.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300);
+    return;
+}
+if (prefix == KillCyclesChild.Mode && args.Length > 3)
+{
+    KillCyclesChild.Run(args[1], long.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+    return;
+}
+if (prefix == "twocopies")
+{
+    TwoCopies.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 120);
+    return;
+}
+if (prefix == TwoCopies.ChildMode && args.Length > 1)
+{
+    Environment.Exit(TwoCopies.RunChild(args[1]));
+}
 if (prefix == "windowsoak")
 {
     WindowSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
