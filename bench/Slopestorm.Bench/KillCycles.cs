@@ -16,7 +16,7 @@ namespace Slopestorm.Bench;
 /// reported done is there, the file passes its integrity check, and the next start reads what is there. On a small
 /// tmpfs of its own (as root) some cycles fill the disk while saving, start on a full disk, or start on a folder
 /// that has turned read-only. Every tenth cycle the built game itself starts on the folder (with a display) and
-/// must reach its start panel at the saved level.
+/// must reach its start panel at the saved level; every twentieth it is killed at a random moment of its start first.
 /// </summary>
 public static partial class KillCycles
 {
@@ -197,7 +197,8 @@ public static partial class KillCycles
 
                 ApplyLines(model, lines, ref next);
                 var after = ReadFile(folder);
-                Count("broken_event_lines_seen", after.BrokenLines - before.BrokenLines);
+                // Torn by a kill or a full disk; readers skip them. Counted by the kind of cycle that tore them.
+                Count("broken_event_lines_" + disk.ToString().ToLowerInvariant(), after.BrokenLines - before.BrokenLines);
                 foreach (string fault in Compare(model, after))
                 {
                     Problem(cycle, fault);
@@ -206,6 +207,18 @@ public static partial class KillCycles
 
                 if (display && cycle % GameStartEvery == GameStartEvery - 1)
                 {
+                    // Every other time the game itself is killed first, a random moment into its start (its window
+                    // placement and first-launch volumes are being saved); the file must stay whole for the next start.
+                    if (cycle / GameStartEvery % 2 == 1)
+                    {
+                        Count("game_kills");
+                        StartGame(folder, after.Level, killAfterMs: random.Next(200, 2500));
+                        if (ReadFile(folder) is { Integrity: not "ok" } killed)
+                        {
+                            Problem(cycle, "corrupt after the game was killed: " + killed.Integrity);
+                            Count("corrupt");
+                        }
+                    }
                     Count("game_starts");
                     if (StartGame(folder, after.Level) is { } failed)
                     {
@@ -239,11 +252,11 @@ public static partial class KillCycles
         }
         Console.WriteLine($"killcycles_cycles: {cycles} cycles");
         Console.WriteLine($"killcycles_saves_done: {s_doneTotal} saves");
-        foreach (string name in new[] { "lost", "corrupt", "problems", "starts", "read_only_starts", "game_starts", "game_start_failures", "broken_event_lines_seen" })
+        foreach (string name in new[] { "lost", "corrupt", "problems", "starts", "read_only_starts", "game_kills", "game_starts", "game_start_failures" })
         {
             Console.WriteLine($"killcycles_{name}: {counts.GetValueOrDefault(name)}");
         }
-        foreach (var (name, value) in counts.Where(c => c.Key.StartsWith("cycles_", StringComparison.Ordinal)))
+        foreach (var (name, value) in counts.Where(c => c.Key.StartsWith("cycles_", StringComparison.Ordinal) || c.Key.StartsWith("broken_", StringComparison.Ordinal)))
         {
             Console.WriteLine($"killcycles_{name}: {value}");
         }
@@ -467,12 +480,12 @@ public static partial class KillCycles
 
     // The built game on the folder under the display: it must end normally, having built the start panel's course
     // at the saved level. Answers what went wrong, or null.
-    private static string? StartGame(string folder, int? level)
+    private static string? StartGame(string folder, int? level, int? killAfterMs = null)
     {
         string home = Path.Combine(Path.GetTempPath(), "slopestorm-killcycles-home-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         string log = Path.Combine(home, "state", "slopestorm", "slopestorm.log");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll"), "--data-dir", folder, "--windowed", "--frames", "60" })
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Slopestorm.dll"), "--data-dir", folder, "--windowed", "--frames", killAfterMs == null ? "60" : "100000" })
         {
             start.ArgumentList.Add(a);
         }
@@ -482,7 +495,15 @@ public static partial class KillCycles
         {
             using var game = Process.Start(start)!;
             var output = game.StandardOutput.ReadToEndAsync();
-            string error = game.StandardError.ReadToEnd();
+            var errors = game.StandardError.ReadToEndAsync();
+            if (killAfterMs is int after)
+            {
+                Thread.Sleep(after);
+                game.Kill();
+                game.WaitForExit();
+                return null;
+            }
+            string error = errors.Result;
             if (!game.WaitForExit(120_000))
             {
                 game.Kill(true);
