@@ -254,15 +254,28 @@ public static partial class KillCycles
         Console.WriteLine($"killcycles_saves_done: {s_doneTotal} saves");
         foreach (string name in new[] { "lost", "corrupt", "problems", "starts", "read_only_starts", "game_kills", "game_starts", "game_start_failures" })
         {
-            Console.WriteLine($"killcycles_{name}: {counts.GetValueOrDefault(name)}");
+            Console.WriteLine($"killcycles_{name}: {counts.GetValueOrDefault(name)} {Unit(name)}");
         }
         foreach (var (name, value) in counts.Where(c => c.Key.StartsWith("cycles_", StringComparison.Ordinal) || c.Key.StartsWith("broken_", StringComparison.Ordinal)))
         {
-            Console.WriteLine($"killcycles_{name}: {value}");
+            Console.WriteLine($"killcycles_{name}: {value} {Unit(name)}");
         }
     }
 
     private static int s_doneTotal;
+
+    /// <summary>The unit of one of the kill cycles' or the two copies' counts.</summary>
+    internal static string Unit(string name) => name switch
+    {
+        _ when name.Contains("lines", StringComparison.Ordinal) => "lines",
+        _ when name.Contains("events", StringComparison.Ordinal) => "events",
+        _ when name.Contains("ghost", StringComparison.Ordinal) => "ghosts",
+        _ when name.Contains("level", StringComparison.Ordinal) => "levels",
+        _ when name.Contains("races", StringComparison.Ordinal) => "races",
+        _ when name.StartsWith("cycles", StringComparison.Ordinal) => "cycles",
+        "lost" or "corrupt" or "problems" => "faults",
+        _ => "times",
+    };
 
     private static List<string> OneCycle(string root, string folder, Disk disk, long first, int cycle, Random random, out bool exitedAlone)
     {

@@ -177,10 +177,10 @@ public static class TwoCopies
             Console.WriteLine(problem);
         }
         Console.WriteLine($"twocopies_seconds: {seconds.ToString(CultureInfo.InvariantCulture)} s");
-        Console.WriteLine($"twocopies_problems: {problems.Count}");
+        Console.WriteLine($"twocopies_problems: {problems.Count} faults");
         foreach (var (name, value) in counts)
         {
-            Console.WriteLine($"twocopies_{name}: {value}");
+            Console.WriteLine($"twocopies_{name}: {value} {KillCycles.Unit(name)}");
         }
     }
 
