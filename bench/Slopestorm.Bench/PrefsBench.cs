@@ -54,12 +54,15 @@ public static class PrefsBench
             GC.KeepAlive(sum);
             Prefs.Close();
             var (openMs, checkMs, salvageMs, pages) = OpenCosts(folder);
+            var (oversizeOpenKb, oversizeSalvageKb) = OversizeCosts(folder);
             return new[]
             {
                 ("prefs_set_us", setUs, "us"), ("prefs_get_ns", getNs, "ns"),
                 ("prefs_open_ms", openMs, $"ms (median of 15, a {pages}-page file)"),
                 ("prefs_quick_check_ms", checkMs, "ms (median of 15, the same file)"),
                 ("prefs_salvage_open_ms", salvageMs, "ms (median of 5, the same file with a broken page)"),
+                ("prefs_open_oversize_alloc_kb", oversizeOpenKb, $"KB allocated opening a file with a {OversizeBytes >> 20} MB value"),
+                ("prefs_salvage_oversize_alloc_kb", oversizeSalvageKb, $"KB allocated opening it damaged, a {OversizeBytes >> 20} MB row beside"),
             };
         }
         finally
@@ -76,6 +79,41 @@ public static class PrefsBench
             {
             }
         }
+    }
+
+    private const int OversizeBytes = 100 << 20;
+
+    // A file edited by another program: a preference of 100 MB among the settings; then the same file damaged (a
+    // prefs table of the wrong shape), with a row of 100 MB in a table of its own. Neither is ever read whole.
+    private static (double OpenKb, double SalvageKb) OversizeCosts(string folder)
+    {
+        string path = Path.Combine(folder, "oversize", SqlitePrefsBackend.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (IPrefsBackend backend = SqlitePrefsBackend.Open(path))
+        {
+            backend.Set("CurrentLevel_d_int", PrefValue.FromInt(57));
+        }
+        void Sql(string sql)
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$bytes", OversizeBytes);
+            command.ExecuteNonQuery();
+        }
+        double Allocated()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SqlitePrefsBackend.Open(path).Dispose();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0;
+        }
+        Sql("INSERT INTO prefs VALUES ('WindowPlacement', 'string', replace(CAST(zeroblob($bytes) AS TEXT), char(0), 'a'))");
+        double open = Allocated();
+        Sql("UPDATE prefs SET value = 1 WHERE key = 'WindowPlacement';" +
+            "CREATE TABLE runs (level INTEGER PRIMARY KEY, data BLOB NOT NULL); INSERT INTO runs VALUES (1, zeroblob($bytes));" +
+            "CREATE TABLE p2 (key TEXT, type TEXT, value); INSERT INTO p2 SELECT * FROM prefs; DROP TABLE prefs; ALTER TABLE p2 RENAME TO prefs");
+        return (open, Allocated());
     }
 
     // A file as years of play leave it: the settings, 500 won races and 30 ghosts of a long course's size.

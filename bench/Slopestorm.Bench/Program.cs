@@ -82,6 +82,25 @@ if (prefix == "soak")
     Soak.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
     return;
 }
+if (prefix == "killcycles")
+{
+    KillCycles.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300);
+    return;
+}
+if (prefix == KillCyclesChild.Mode && args.Length > 3)
+{
+    KillCyclesChild.Run(args[1], long.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+    return;
+}
+if (prefix == "twocopies")
+{
+    TwoCopies.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 120);
+    return;
+}
+if (prefix == TwoCopies.ChildMode && args.Length > 1)
+{
+    Environment.Exit(TwoCopies.RunChild(args[1]));
+}
 if (prefix == "windowsoak")
 {
     foreach (var line in GameJit.RunChild(WindowSoak.ChildMode, args.Length > 1 ? args[1] : "10"))
@@ -110,7 +129,7 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
 {
     (new[] { "engine_frame_alloc_bytes", "engine_update_ns_per_behaviour", "instantiate_us", "destroy_us_100", "destroy_us_10k" }, EngineBench.Run),
     (new[] { "tween_update_us_10k", "tween_frame_alloc_bytes" }, TweenBench.Run),
-    (new[] { "prefs_set_us", "prefs_get_ns", "prefs_open_ms", "prefs_quick_check_ms", "prefs_salvage_open_ms" }, PrefsBench.Run),
+    (new[] { "prefs_set_us", "prefs_get_ns", "prefs_open_ms", "prefs_quick_check_ms", "prefs_salvage_open_ms", "prefs_open_oversize_alloc_kb", "prefs_salvage_oversize_alloc_kb" }, PrefsBench.Run),
     (new[] { "analytics_event_write_us", "analytics_two_copies_lost_events", "analytics_two_copies_broken_lines", "analytics_two_copies_rotations" }, AnalyticsBench.Run),
     (new[] { "ghost_store_ms", "ghost_store_ms_max", "ghost_race_frame_alloc_bytes", "ghost_record_kb" }, GhostBench.Run),
     (new[] { "boot_to_race_ms", "boot_to_race_frames" }, BootBench.Run),

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Logging;
 
 namespace Engine.Storage;
@@ -8,6 +9,12 @@ namespace Engine.Storage;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>
+    /// The largest value a preference holds, in bytes as stored (text in UTF-8). A larger one is refused when set,
+    /// and one found in a file is passed over unread.
+    /// </summary>
+    public const int MaxValueBytes = 1 << 20;
+
     private static IPrefsBackend s_backend = new InMemoryPrefsBackend();
 
     /// <summary>The back end in use.</summary>
@@ -121,10 +128,17 @@ public static class Prefs
 
     private static void Write(string key, PrefValue value)
     {
-        if (CheckKey(key))
+        if (!CheckKey(key))
         {
-            s_backend.Set(key, value);
+            return;
         }
+        if (value.Type == PrefType.String && Encoding.UTF8.GetByteCount(value.StringValue ?? "") > MaxValueBytes)
+        {
+            // It could never be read back: refused, so the file and this run keep the same value.
+            EngineLog.Error($"Preferences key \"{key}\": a value larger than {MaxValueBytes / 1024} KB is refused.");
+            return;
+        }
+        s_backend.Set(key, value);
     }
 
     private static bool CheckKey(string? key)

@@ -15,6 +15,9 @@ internal static class PrefsSalvage
 {
     private const string PrefsTable = "prefs";
 
+    // No value larger than a preference may hold is read from a damaged file.
+    private static readonly string Cap = Prefs.MaxValueBytes.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Writes what can be read of <paramref name="damagedPath"/> into a new file at <paramref name="path"/>.
     /// Never throws: when the new file cannot be written it is removed and the answer says nothing was recovered.
@@ -152,7 +155,8 @@ internal static class PrefsSalvage
         }
         string type = columns.Contains("type") ? "type" : "NULL";
         bool typed = type == "type";
-        string select = $"SELECT key, {type}, value FROM {Quote(PrefsTable)}";
+        // A value over the cap is never read (it is lost, as no preference of ours is that large).
+        string select = $"SELECT key, {type}, CASE WHEN octet_length(value) > {Cap} THEN x'' ELSE value END FROM {Quote(PrefsTable)}";
         int unnamed = 0;
         void Take(object?[] row)
         {
@@ -242,15 +246,26 @@ internal static class PrefsSalvage
             });
             order = string.Join(", ", keyColumns.Values);
         }
-        string select = $"SELECT {(hasRowid ? "rowid, " : "")}* FROM {name}";
+        // Each value over the cap is left unread, and its row stays behind: the last column says whether it has one.
+        var names = new List<string>();
+        Scan(source, $"PRAGMA table_info({name})", row => names.Add(row[1] as string ?? ""));
+        string values = names.Count == 0 ? "*, 0" : string.Join(", ", names.Select(n => $"CASE WHEN octet_length({Quote(n)}) > {Cap} THEN NULL ELSE {Quote(n)} END AS {Quote(n)}"))
+            + ", " + string.Join(" + ", names.Select(n => $"coalesce(octet_length({Quote(n)}) > {Cap}, 0)"));
+        string select = $"SELECT {(hasRowid ? "rowid, " : "")}{values} FROM {name}";
         SqliteCommand? insert = null;
         int failures = 0;
         void Take(object?[] row, SqliteDataReader reader)
         {
+            int last = row.Length - 1;
+            if (row[last] is long oversize && oversize > 0)
+            {
+                failures++;
+                return;
+            }
             if (insert == null)
             {
                 var columns = new List<string>();
-                for (int i = 0; i < reader.FieldCount; i++)
+                for (int i = 0; i < last; i++)
                 {
                     columns.Add(hasRowid && i == 0 ? "rowid" : Quote(reader.GetName(i)));
                 }
@@ -261,7 +276,7 @@ internal static class PrefsSalvage
                     insert.Parameters.Add(new SqliteParameter { ParameterName = "$p" + i.ToString(CultureInfo.InvariantCulture) });
                 }
             }
-            for (int i = 0; i < row.Length; i++)
+            for (int i = 0; i < last; i++)
             {
                 insert.Parameters[i].Value = row[i] ?? DBNull.Value;
             }

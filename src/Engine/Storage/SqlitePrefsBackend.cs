@@ -397,11 +397,21 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     {
         var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         int skipped = 0;
+        int oversize = 0;
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT key, type, value FROM prefs";
+        // A value over the cap is never read: SQLite answers its size without loading it.
+        command.CommandText =
+            "SELECT key, type, CASE WHEN octet_length(value) > $cap THEN NULL ELSE value END, " +
+            "coalesce(octet_length(value) > $cap, 0) FROM prefs";
+        command.Parameters.AddWithValue("$cap", Prefs.MaxValueBytes);
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
+            if (reader.GetInt64(3) != 0)
+            {
+                oversize++;
+                continue;
+            }
             if (reader.IsDBNull(0) || reader.IsDBNull(1)
                 || !TryDecode(reader.GetValue(1) as string, reader.GetValue(2), out PrefValue value))
             {
@@ -414,8 +424,17 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         {
             EngineLog.Warning($"Preferences file \"{path}\": {skipped} entries of unknown type or value were ignored.");
         }
+        if (oversize > 0)
+        {
+            EngineLog.Warning($"Preferences file \"{path}\": {Entries(oversize)} larger than {MaxValueKilobytes} KB "
+                + (oversize == 1 ? "was" : "were") + " passed over unread and left in the file.");
+        }
         return values;
     }
+
+    private static string MaxValueKilobytes => (Prefs.MaxValueBytes / 1024).ToString(CultureInfo.InvariantCulture);
+
+    private static string Entries(int count) => count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " entry" : " entries");
 
     internal static bool TryDecode(string? type, object raw, out PrefValue value)
     {
