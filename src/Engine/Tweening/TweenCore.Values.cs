@@ -47,35 +47,36 @@ internal sealed partial class TweenCore
                 return Material!.Color.ToVector4();
             case Channel.Position:
                 return new Vector4(t.Position, 0f);
-            case Channel.PositionX:
-                return new Vector4(t.Position.X, 0f, 0f, 0f);
-            case Channel.PositionY:
-                return new Vector4(t.Position.Y, 0f, 0f, 0f);
-            case Channel.PositionZ:
-                return new Vector4(t.Position.Z, 0f, 0f, 0f);
             case Channel.LocalPosition:
                 return new Vector4(t.LocalPosition, 0f);
-            case Channel.LocalPositionX:
-                return new Vector4(t.LocalPosition.X, 0f, 0f, 0f);
-            case Channel.LocalPositionY:
-                return new Vector4(t.LocalPosition.Y, 0f, 0f, 0f);
-            case Channel.LocalPositionZ:
-                return new Vector4(t.LocalPosition.Z, 0f, 0f, 0f);
             case Channel.LocalScale:
                 return new Vector4(t.LocalScale, 0f);
-            case Channel.LocalScaleX:
-                return new Vector4(t.LocalScale.X, 0f, 0f, 0f);
-            case Channel.LocalScaleY:
-                return new Vector4(t.LocalScale.Y, 0f, 0f, 0f);
-            case Channel.LocalScaleZ:
-                return new Vector4(t.LocalScale.Z, 0f, 0f, 0f);
             case Channel.Rotation:
                 return ToVector4(t.Rotation);
             case Channel.LocalRotation:
                 return ToVector4(t.LocalRotation);
             default:
-                return default;
+                return new Vector4(ReadAxis(), 0f, 0f, 0f);
         }
+    }
+
+    /// <summary>One axis of a position, local position or scale; 0 for a channel that is not one.</summary>
+    private float ReadAxis()
+    {
+        var channel = Channel;
+        if (channel is >= Channel.PositionX and <= Channel.PositionZ)
+        {
+            return Transform!.Position[channel - Channel.PositionX];
+        }
+        if (channel is >= Channel.LocalPositionX and <= Channel.LocalPositionZ)
+        {
+            return Transform!.LocalPosition[channel - Channel.LocalPositionX];
+        }
+        if (channel is >= Channel.LocalScaleX and <= Channel.LocalScaleZ)
+        {
+            return Transform!.LocalScale[channel - Channel.LocalScaleX];
+        }
+        return 0f;
     }
 
     /// <summary>Writes a single float (float tweens); the kind and channel were matched when the tween was made.</summary>
