@@ -28,10 +28,7 @@ public static class AllocFrames
         GC.KeepAlive(new byte[WindowStartBytes]);
         RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
         {
-            meter.Clear();
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            h.Step();
-            long total = GC.GetAllocatedBytesForCurrentThread() - a;
+            long total = meter.StepCounting(h);
             frame++;
             if (total > 0)
             {

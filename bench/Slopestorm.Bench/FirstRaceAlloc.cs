@@ -25,10 +25,7 @@ public static class FirstRaceAlloc
             long sum = 0;
             RaceScript.Play(host, RacePlayer.Steady, stepFrame: h =>
             {
-                meter.Clear();
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                h.Step();
-                long total = GC.GetAllocatedBytesForCurrentThread() - a;
+                long total = meter.StepCounting(h);
                 frame++;
                 if (total > 0 && gc.GameState == GameState.Gameplay)
                 {

@@ -52,6 +52,15 @@ internal sealed class PhaseMeter : IFramePhaseObserver, IDisposable
     /// <summary>A phase's time without its compiling.</summary>
     public TimeSpan Working(FramePhase phase) => Stopwatch.GetElapsedTime(0, Ticks[(int)phase]) - Compiling[(int)phase];
 
+    /// <summary>Zeroes the sums, runs one frame, and answers the bytes the thread allocated in it, phases and all.</summary>
+    public long StepCounting(HeadlessHost host)
+    {
+        Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>Zeroes every sum.</summary>
     public void Clear()
     {

@@ -169,8 +169,9 @@ internal static class WorldWarmUp
 /// <summary>
 /// Room in a new body's own sets of contacts and of touching bodies. They are made empty and grow on first use, which
 /// in a race is the moment a runner lands on a new piece or a ragdoll falls, in every race (the course and the runners
-/// are made anew for each); the library offers no call to size them, so the two fields are reached by name. When the
-/// library no longer has them, the sets keep growing as they are used and one warning says so.
+/// are made anew for each); the library offers no call to size them, so the three fields (a body's two sets and its
+/// group's set of bodies) are reached by name. When the library no longer has them, the sets keep growing as they are
+/// used and one warning says so.
 /// </summary>
 internal static class BodyRoom
 {

@@ -12,6 +12,10 @@ namespace AppCore;
 /// </summary>
 public static class CodeWarmUp
 {
+    // Each assembly is swept whole, whatever its types are called: no member of any is named, so a new version of
+    // one changes only what gets compiled. The physics library's code made for its own value types (its sorts of
+    // joint entries, its sine and cosine) is compiled by the world's warm-up, which steps a ragdoll crowd through
+    // the library's public calls before the first race.
     private static readonly string[] s_assemblies = { "Jitter2", "Engine", "Engine.Raylib", "Slopestorm", "Raylib-cs" };
     private static Thread? s_thread;
 
@@ -108,7 +112,6 @@ public static class CodeWarmUp
             var (ws, wc) = Vector256.SinCos(Vector256.Create(angle));
             sum += sin + cos + rotation.W + axis.W + matrix.M11 + vs.GetElement(0) + vc.GetElement(0) + ws.GetElement(0) + wc.GetElement(0);
         }
-        ExercisePhysicsLibrary();
         var queue = new Queue<Engine.Tweening.Tween>(1);
         queue.Enqueue(default);
         foreach (var tween in queue)
@@ -120,42 +123,6 @@ public static class CodeWarmUp
         list.RemoveAt(list.Count - 1);
         GC.KeepAlive(sum);
     }
-
-    /// <summary>
-    /// The physics library's own sine and cosine, and its sort of joint entries: runtime code made for the library's
-    /// types on their first call, which was a ragdoll's first fall in the first race.
-    /// </summary>
-    private static void ExercisePhysicsLibrary()
-    {
-        var library = typeof(Jitter2.World).Assembly;
-        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
-        try
-        {
-            var sinCos = library.GetType("Jitter2.LinearMath.StableMath")?.GetMethod("SinCos", any, new[] { typeof(float) });
-            foreach (float angle in new[] { 0.3f, 1e4f, 1e7f })
-            {
-                sinCos?.Invoke(null, new object[] { angle });
-            }
-            foreach (var name in new[] { "SmallConstraintEntry", "ConstraintEntry" })
-            {
-                if (typeof(Jitter2.World).GetNestedType(name, BindingFlags.NonPublic | BindingFlags.Public) is not { IsValueType: true } entry)
-                {
-                    continue;
-                }
-                var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(entry))!;
-                list.Add(Activator.CreateInstance(entry));
-                list.Add(Activator.CreateInstance(entry));
-                var same = typeof(CodeWarmUp).GetMethod(nameof(Same), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(entry);
-                var comparison = Delegate.CreateDelegate(typeof(Comparison<>).MakeGenericType(entry), same);
-                list.GetType().GetMethod("Sort", new[] { comparison.GetType() })?.Invoke(list, new object[] { comparison });
-            }
-        }
-        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException or MemberAccessException)
-        {
-        }
-    }
-
-    private static int Same<T>(T a, T b) => 0;
 
     private static void Prepare(Type type)
     {
