@@ -46,6 +46,9 @@ public sealed partial class RaylibHost : IDisposable
     private readonly float _aspect;
     private int _appliedFps = int.MinValue;
     private long _lastWorkTicks;
+    private readonly StillPacing _stillPacing;
+    private readonly Func<bool> _shouldClose;
+    private readonly AutoRenderScale _autoScale = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
     private volatile string? _signal;
@@ -85,6 +88,8 @@ public sealed partial class RaylibHost : IDisposable
             throw new DisplayUnavailableException(reason);
         }
         _aspect = (float)Math.Max(1, _options.Width) / Math.Max(1, _options.Height);
+        _stillPacing = new StillPacing(_options.StillFrameRate);
+        _shouldClose = () => ShouldClose;
         if (_options.ResetEngine)
         {
             EngineLoop.Reset();
@@ -174,6 +179,10 @@ public sealed partial class RaylibHost : IDisposable
             {
                 flags |= ConfigFlags.Msaa4xHint;
             }
+            if (_options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
             RL.SetConfigFlags(flags);
             RaylibTraceLog.Install();
             RaylibTraceLog.OpeningTitle = WindowTitle(_options);
@@ -194,6 +203,7 @@ public sealed partial class RaylibHost : IDisposable
             {
                 EngineLog.Info(raster);
             }
+            EngineLog.Info(_stillPacing.Describe(_options.TargetFps, _options.VSync));
             RL.SetExitKey(KeyboardKey.Null);
             if (_options.Resizable)
             {
@@ -463,7 +473,9 @@ public sealed partial class RaylibHost : IDisposable
     private void StepOnce()
     {
         CheckThread();
+        long frameStart = Stopwatch.GetTimestamp();
         UpdateViewport();
+        _stillPacing.Look();
         // Keys and the gamepad first: the pointer's hand-over turns held steering keys into a drag.
         RaylibInput.FeedKeys();
         RaylibInput.FeedGamepad();
@@ -486,7 +498,9 @@ public sealed partial class RaylibHost : IDisposable
             _renderer.RequestScreenshot(_options.ScreenshotPath);
         }
         _renderer.DrewThisFrame = false;
-        _renderer.ShowAtNextFrame = LateOrUnlocked();
+        // A still frame is shown at once: nothing would overlap its drawing.
+        _renderer.ShowAtNextFrame = !_stillPacing.Still && LateOrUnlocked();
+        _renderer.SceneScale = ChooseRenderScale();
         long workStart = Stopwatch.GetTimestamp();
         long presentBefore = _renderer.PresentTicks;
         EngineLoop.RunFrame(dt);
@@ -496,6 +510,7 @@ public sealed partial class RaylibHost : IDisposable
             _renderer.Render();
         }
         _lastWorkTicks = Stopwatch.GetTimestamp() - workStart - (_renderer.PresentTicks - presentBefore);
+        FollowRenderScale();
         int meshes = _renderer.CombinedMeshCount;
         if (meshes < _meshCount && _trimInFrames == 0)
         {
@@ -504,6 +519,37 @@ public sealed partial class RaylibHost : IDisposable
         _meshCount = meshes;
         FrameCount = frame;
         _options.AfterFrame?.Invoke(this);
+        if (_stillPacing.Decide(_renderer.StillFrames))
+        {
+            _renderer.Present();
+            _stillPacing.Wait(frameStart, _shouldClose);
+        }
+    }
+
+    /// <summary>The render scale in use: the one set, or the automatic choice.</summary>
+    public float RenderScale => _renderer.SceneScale;
+
+    /// <summary>Whether frames are now paced as a still screen's.</summary>
+    public bool PacedAsStill => _stillPacing.Still;
+
+    private float ChooseRenderScale()
+    {
+        float asked = RenderSettings.RenderScale;
+        return asked == RenderSettings.AutoRenderScale ? _autoScale.Scale : asked;
+    }
+
+    // The automatic render scale learns from frames that drew the scene (a kept still scene costs nothing to show).
+    private void FollowRenderScale()
+    {
+        if (RenderSettings.RenderScale != RenderSettings.AutoRenderScale || _renderer.SceneReused || Camera.Main == null)
+        {
+            return;
+        }
+        double budgetMs = 1000.0 / (_appliedFps > 0 ? _appliedFps : 60);
+        if (_autoScale.Feed(_lastWorkTicks * 1000.0 / Stopwatch.Frequency, budgetMs))
+        {
+            EngineLog.Info(_autoScale.Describe(budgetMs));
+        }
     }
 
     /// <summary>
@@ -526,6 +572,11 @@ public sealed partial class RaylibHost : IDisposable
     private void ApplyFrameRate()
     {
         int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Math.Max(0, _options.TargetFps);
+        // A still frame's wait is the host's own, which input ends.
+        if (_stillPacing.Still)
+        {
+            fps = 0;
+        }
         if (fps != _appliedFps)
         {
             RL.SetTargetFPS(fps);

@@ -50,6 +50,9 @@ internal static class Program
             IconSize = WindowIconSize,
             FitToScreen = true,
             QuitOnSignals = true,
+            // A menu over a still scene needs few frames; input wakes it at once.
+            StillFrameRate = 20,
+            VSync = true,
         };
         // The game's code compiles on a background thread while the window opens and the loading canvas shows.
         AppCore.CodeWarmUp.Start();
