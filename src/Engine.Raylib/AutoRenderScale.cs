@@ -19,7 +19,7 @@ internal sealed class AutoRenderScale
     private const double DownShare = 0.9;
     private const double UpShare = 0.6;
     private const int FirstUpWait = 4;
-    private const int MaxUpWait = 64;
+    private const int MaxUpWait = 256;
 
     private readonly double[] _frames = new double[Stretch];
     private readonly double[] _sorted = new double[Stretch];

@@ -78,7 +78,11 @@ public sealed class GameController : Behaviour
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnStart() => SetGameState(GameState.Start);
+    protected override void OnStart()
+    {
+        RenderScaleSetting.Apply();
+        SetGameState(GameState.Start);
+    }
 
     protected override void OnDestroyed()
     {

@@ -62,22 +62,25 @@ internal static class RaceMenus
         Title(settings.Rt(), "Settings", 700f);
         var music = Slider(settings.Rt(), "MusicSlider", "Music", 500f);
         var sound = Slider(settings.Rt(), "SoundSlider", "Sound", 290f);
-        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 110f, null, Quiet);
-        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -50f, null, Quiet);
+        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 130f, null, Quiet);
+        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -20f, null, Quiet);
+        var renderScale = MenuButtonAt(settings.Rt(), "RenderScale", RenderScaleSetting.Label(0), -170f, null, Quiet);
         var controls = Label(settings.Rt(), "Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f));
-        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 220f), new Vector2(0f, -250f));
-        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -470f, menus.AskReset, Quiet);
+        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 180f), new Vector2(0f, -340f));
+        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -490f, menus.AskReset, Quiet);
         var back = MenuButtonAt(settings.Rt(), "Back", "Back", -640f, menus.CloseSettings);
         var settingsNav = settings.GameObject.AddComponent<MenuNavigator>();
-        settingsNav._items = [music, sound, fullScreen, ghosts, reset, back];
+        settingsNav._items = [music, sound, fullScreen, ghosts, renderScale, reset, back];
         settingsNav.OnBack = menus.CloseSettings;
         var binder = settings.GameObject.AddComponent<SettingsPage>();
         binder._music = music;
         binder._sound = sound;
         binder._fullScreen = fullScreen;
         binder._ghosts = ghosts;
+        binder._renderScale = renderScale;
         fullScreen.Button!.OnClick += binder.ToggleFullScreen;
         ghosts.Button!.OnClick += binder.ToggleGhosts;
+        renderScale.Button!.OnClick += binder.NextRenderScale;
 
         // The reset confirmation.
         var confirm = NewPage(root, "ConfirmResetPage", GamePages.ConfirmReset, 3);
