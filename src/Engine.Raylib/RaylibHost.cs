@@ -48,6 +48,8 @@ public sealed partial class RaylibHost : IDisposable
     private long _lastWorkTicks;
     private readonly StillPacing _stillPacing;
     private readonly Func<bool> _shouldClose;
+    private long _lastFrameStart;
+    private int _ownClockFrames;
     private readonly AutoRenderScale _autoScale = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
@@ -491,7 +493,10 @@ public sealed partial class RaylibHost : IDisposable
             RenderSystem.Install(_renderer);
         }
 
-        float dt = _options.FixedFrameDelta ?? (FrameCount == 0 ? 1f / 60f : RL.GetFrameTime());
+        // Raylib times the frames it draws; just after frames it did not draw, the host's own clock does.
+        float dt = _options.FixedFrameDelta ?? (FrameCount == 0 ? 1f / 60f
+            : _ownClockFrames > 0 ? (float)Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds : RL.GetFrameTime());
+        _lastFrameStart = frameStart;
         int frame = FrameCount + 1;
         if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame)
         {
@@ -501,6 +506,7 @@ public sealed partial class RaylibHost : IDisposable
         // A still frame is shown at once: nothing would overlap its drawing.
         _renderer.ShowAtNextFrame = !_stillPacing.Still && LateOrUnlocked();
         _renderer.SceneScale = ChooseRenderScale();
+        _renderer.SkipUnchanged = _stillPacing.Still;
         long workStart = Stopwatch.GetTimestamp();
         long presentBefore = _renderer.PresentTicks;
         EngineLoop.RunFrame(dt);
@@ -511,6 +517,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         _lastWorkTicks = Stopwatch.GetTimestamp() - workStart - (_renderer.PresentTicks - presentBefore);
         FollowRenderScale();
+        _ownClockFrames = _renderer.SkippedFrame ? 2 : Math.Max(0, _ownClockFrames - 1);
         int meshes = _renderer.CombinedMeshCount;
         if (meshes < _meshCount && _trimInFrames == 0)
         {

@@ -30,6 +30,43 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames in a row, up to the last, that saw the same scene as the frame before them.</summary>
     public int StillFrames { get; private set; }
 
+    /// <summary>Set by the host for still frames: a frame the same as the one on screen, scene and UI, is not drawn again.</summary>
+    public bool SkipUnchanged { get; set; }
+
+    /// <summary>Whether the last frame was left as the window showed it (not drawn again).</summary>
+    public bool SkippedFrame { get; private set; }
+
+    // The window's contents are drawn again at least this often, whatever: a window that was covered gets them back.
+    private static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromSeconds(0.5);
+    private int _shownUi;
+    private GameViewport _shownViewport;
+    private long _shownAt;
+
+    private void Shown(int ui)
+    {
+        _shownUi = ui;
+        _shownViewport = Viewport;
+        _shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    // Whether the frame on screen already is this frame: a kept scene that has not changed under the same UI.
+    private bool SameAsShown(int ui)
+    {
+        if (!SkipUnchanged || !SceneReused || ui != _shownUi || Viewport != _shownViewport || _screenshotPath != null
+            || Recording != null || Camera.Main is not { } camera
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_shownAt) > RedrawAtLeastEvery)
+        {
+            return false;
+        }
+        var (width, height) = ScaledSize(Viewport, SceneScale);
+        if (RenderSettings.HoldScene)
+        {
+            return _image.HoldsAny(width, height);
+        }
+        _queue.Build(camera);
+        return Fingerprint(camera, width, height) == _lastPrint && _image.Holds(_lastPrint, width, height);
+    }
+
     /// <summary>The size the 3D view is drawn at for a viewport at a scale: at least one pixel, at most the viewport.</summary>
     internal static (int Width, int Height) ScaledSize(GameViewport vp, float scale)
     {
@@ -60,7 +97,7 @@ public sealed partial class RaylibRenderer
         StillFrames = same ? StillFrames + 1 : 0;
         if (hold ? StillFrames > HoldSettleFrames && _image.HoldsAny(width, height) : same && _image.Holds(print, width, height))
         {
-            _image.Show(vp.Width, vp.Height);
+            _image.Show(vp);
             SceneReused = true;
             return;
         }
@@ -79,7 +116,7 @@ public sealed partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         _image.End(print);
         SetGameViewport(vp);
-        _image.Show(vp.Width, vp.Height);
+        _image.Show(vp);
     }
 
     /// <summary>

@@ -153,6 +153,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DrewThisFrame = true;
         Present();
         FreeReleased();
+        int ui = _ui.Prepare();
+        if (SameAsShown(ui))
+        {
+            // The window already shows this frame: only its events are read.
+            SkippedFrame = true;
+            StillFrames++;
+            RL.PollInputEvents();
+            return;
+        }
+        SkippedFrame = false;
+        Shown(ui);
         RL.BeginDrawing();
         try
         {

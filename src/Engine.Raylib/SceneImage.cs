@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// cost too much (scaled up when shown), and kept while the scene stands still, so a menu over a frozen race redraws
 /// only its UI. A kept drawing is redrawn after <see cref="KeepFor"/> all the same, so nothing stays stale for long.
 /// </summary>
-internal sealed class SceneImage : IDisposable
+internal sealed partial class SceneImage : IDisposable
 {
     /// <summary>How long a still scene's drawing is shown before it is drawn again.</summary>
     internal static readonly TimeSpan KeepFor = TimeSpan.FromSeconds(1);
@@ -65,12 +65,27 @@ internal sealed class SceneImage : IDisposable
     /// <summary>Lets go of the drawing held (the next still frame draws the scene again).</summary>
     public void Forget() => _holds = false;
 
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
     /// <summary>Shows the texture over the whole game viewport (the viewport and its units set), as it is: no blending.</summary>
-    public void Show(int unitsWide, int unitsHigh)
+    public void Show(GameViewport vp)
     {
-        var filter = Width == unitsWide && Height == unitsHigh ? TextureFilter.Point : TextureFilter.Bilinear;
-        RL.SetTextureFilter(_target.Texture, filter);
         Rlgl.DrawRenderBatchActive();
+        if (Width == vp.Width && Height == vp.Height)
+        {
+            // Pixel for pixel: a plain copy, which costs a software rasteriser far less than a textured quad.
+            int y = RL.GetRenderHeight() - vp.Y - vp.Height;
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, Width, Height, vp.X, y, vp.Width, vp.Height, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        int unitsWide = vp.Width;
+        int unitsHigh = vp.Height;
         // Blending would let the see-through parts' alpha in the texture darken the picture.
         Rlgl.DisableColorBlend();
         // A render texture is upside down.
@@ -91,4 +106,8 @@ internal sealed class SceneImage : IDisposable
     }
 
     public void Dispose() => Unload();
+
+    // Raylib-cs binds this one without its arguments.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -198,24 +198,8 @@ public class StillScreenWindowTests
     [WindowFact]
     public void Still_screens_slow_down_and_the_first_input_brings_the_full_rate_back() => WindowTestKit.OnWindowThread(() =>
     {
-        Engine.Logging.EngineLog.WriteToFile = false;
-        Engine.Logging.EngineLog.WriteToStandardError = false;
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            Hidden = true,
-            Audio = false,
-            Seed = 1234,
-            KeepWindowOpen = true,
-            StillFrameRate = 20,
-        });
-        DemoScene.Register();
-        SceneLoader.LoadImmediate(DemoScene.Name);
-        var wait = Stopwatch.StartNew();
-        while (!host.PacedAsStill && wait.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            host.Step();
-        }
-        Assert.True(host.PacedAsStill, "a still scene never slowed down");
+        using var host = OpenStillPaced();
+        StepUntilStill(host);
         var clock = Stopwatch.StartNew();
         host.Step(4);
         Assert.True(host.PacedAsStill);
@@ -228,6 +212,62 @@ public class StillScreenWindowTests
         host.Step(3);
         Assert.False(host.PacedAsStill);
     });
+
+    [WindowFact]
+    public void A_still_frame_the_same_as_the_one_on_screen_is_not_drawn_again_until_something_in_it_changes() => WindowTestKit.OnWindowThread(() =>
+    {
+        using var host = OpenStillPaced();
+        // The demo's pulsing button would change every frame.
+        GameObject.Find("Button")!.GetComponentInChildren<Pulse>()!.Enabled = false;
+        var title = GameObject.Find("Title")!.GetComponent<Engine.UI.Text>()!;
+        StepUntilStill(host);
+        host.Step(2);
+        Assert.True(host.Renderer.SkippedFrame);
+        int still = host.Renderer.StillFrames;
+        host.Step();
+        Assert.True(host.Renderer.SkippedFrame);
+        Assert.Equal(still + 1, host.Renderer.StillFrames);
+
+        title.Content = "Paused";
+        host.Step();
+        Assert.False(host.Renderer.SkippedFrame);
+        host.Step();
+        Assert.True(host.Renderer.SkippedFrame);
+        // A screenshot always draws the frame it writes.
+        var path = WindowTestKit.ShotPath("skipped-then-shot");
+        Assert.True(host.Screenshot(path));
+        Assert.False(host.Renderer.SkippedFrame);
+        Apply(Change.MoveObject);
+        host.Step();
+        Assert.False(host.Renderer.SkippedFrame);
+    });
+
+    private static RaylibHost OpenStillPaced()
+    {
+        Engine.Logging.EngineLog.WriteToFile = false;
+        Engine.Logging.EngineLog.WriteToStandardError = false;
+        var host = new RaylibHost(new RaylibHostOptions
+        {
+            Hidden = true,
+            Audio = false,
+            Seed = 1234,
+            KeepWindowOpen = true,
+            StillFrameRate = 20,
+        });
+        DemoScene.Register();
+        SceneLoader.LoadImmediate(DemoScene.Name);
+        return host;
+    }
+
+    private static void StepUntilStill(RaylibHost host)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!host.PacedAsStill && wait.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            host.Step();
+        }
+        Assert.True(host.PacedAsStill, "a still scene never slowed down");
+    }
 
     [WindowFact]
     public void Without_a_still_frame_rate_every_frame_runs_at_the_full_rate() => WindowTestKit.OnWindowThread(() =>
