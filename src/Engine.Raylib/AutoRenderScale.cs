@@ -7,11 +7,31 @@ namespace Engine.Raylib;
 /// (100 %, 75 %, 50 %) when the slow frames of a stretch pass nine tenths of the budget, a step up only when the
 /// frames, grown by the larger scale's pixels, would still stay under three fifths of it for several stretches in a
 /// row. A step down soon after a step up doubles the stretches the next step up waits for, so the scale never swings.
+/// The host draws at no more than <see cref="PixelCap"/> allows either.
 /// </summary>
 internal sealed class AutoRenderScale
 {
     /// <summary>The scales it steps through, largest first.</summary>
     internal static readonly float[] Steps = [1f, 0.75f, 0.5f];
+
+    /// <summary>
+    /// The most 3D pixels drawn automatically: the default window's. A software rasteriser's processor time grows with
+    /// the pixels, so a full screen draws its 3D view at the step that keeps within them (its UI stays at full size).
+    /// </summary>
+    internal const int ReferencePixels = 540 * 960;
+
+    /// <summary>The largest step that draws a view of this size within <see cref="ReferencePixels"/>.</summary>
+    internal static float PixelCap(int width, int height)
+    {
+        foreach (float s in Steps)
+        {
+            if ((double)width * s * height * s <= ReferencePixels)
+            {
+                return s;
+            }
+        }
+        return Steps[^1];
+    }
 
     /// <summary>Frames in one stretch that is judged.</summary>
     internal const int Stretch = 30;

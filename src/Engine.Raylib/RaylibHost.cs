@@ -525,6 +525,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         _meshCount = meshes;
         FrameCount = frame;
+        LogRenderScale(now: false);
         _options.AfterFrame?.Invoke(this);
         if (_stillPacing.Decide(_renderer.StillFrames))
         {
@@ -542,7 +543,9 @@ public sealed partial class RaylibHost : IDisposable
     private float ChooseRenderScale()
     {
         float asked = RenderSettings.RenderScale;
-        return asked == RenderSettings.AutoRenderScale ? _autoScale.Scale : asked;
+        return asked == RenderSettings.AutoRenderScale
+            ? Math.Min(_autoScale.Scale, AutoRenderScale.PixelCap(Viewport.Width, Viewport.Height))
+            : asked;
     }
 
     // The automatic render scale learns from frames that drew the scene (a kept still scene costs nothing to show).
@@ -552,10 +555,23 @@ public sealed partial class RaylibHost : IDisposable
         {
             return;
         }
-        double budgetMs = 1000.0 / (_appliedFps > 0 ? _appliedFps : 60);
-        if (_autoScale.Feed(_lastWorkTicks * 1000.0 / Stopwatch.Frequency, budgetMs))
+        _budgetMs = 1000.0 / (_appliedFps > 0 ? _appliedFps : 60);
+        if (_autoScale.Feed(_lastWorkTicks * 1000.0 / Stopwatch.Frequency, _budgetMs))
         {
-            EngineLog.Info(_autoScale.Describe(budgetMs));
+            _scaleToLog = true;
+        }
+    }
+
+    // A change of the automatic scale is logged once the screen stands still: a log line in play would allocate.
+    private bool _scaleToLog;
+    private double _budgetMs;
+
+    private void LogRenderScale(bool now)
+    {
+        if (_scaleToLog && (now || _renderer.StillFrames >= StillPacing.StillAfterFrames))
+        {
+            _scaleToLog = false;
+            EngineLog.Info(_autoScale.Describe(_budgetMs));
         }
     }
 
@@ -648,6 +664,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         CheckThread();
         ReportPlacement();
+        LogRenderScale(now: true);
         _disposed = true;
         StopListeningForSignals();
         if (_audio != null)

@@ -79,7 +79,8 @@ internal sealed partial class SceneImage : IDisposable
             int y = RL.GetRenderHeight() - vp.Y - vp.Height;
             Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, Width, Height, vp.X, y, vp.Width, vp.Height, ColorBufferBit);
+            // Raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
+            BlitFramebuffer(0, 0, Width, Height, vp.X, y, vp.X + vp.Width, y + vp.Height, ColorBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             return;
         }
@@ -109,5 +110,5 @@ internal sealed partial class SceneImage : IDisposable
 
     // Raylib-cs binds this one without its arguments.
     [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }

@@ -94,6 +94,18 @@ public class AutoRenderScaleTests
     }
 
     [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(270, 480, 1f)]
+    // A 1920 x 1080 full screen's portrait view, then a 2560 x 1440 one's and a 4K one's.
+    [InlineData(608, 1080, 0.75f)]
+    [InlineData(810, 1440, 0.5f)]
+    [InlineData(1215, 2160, 0.5f)]
+    public void Automatically_a_large_view_draws_no_more_3D_pixels_than_the_default_window(int width, int height, float cap)
+    {
+        Assert.Equal(cap, AutoRenderScale.PixelCap(width, height));
+    }
+
+    [Theory]
     [InlineData(0, 100, "Render scale: auto")]
     [InlineData(100, 75, "Render scale: 100 %")]
     [InlineData(75, 50, "Render scale: 75 %")]

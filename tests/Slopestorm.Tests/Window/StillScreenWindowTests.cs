@@ -69,23 +69,37 @@ public class StillScreenWindowTests
         return n;
     }
 
-    [WindowFact]
-    public void A_scene_that_stands_still_is_shown_from_its_kept_picture_exactly_as_drawn() => WindowTestKit.OnWindowThread(() =>
+    [Theory]
+    [InlineData(540, 960)]
+    // Letterboxed: the game's view sits in the middle of the window.
+    [InlineData(1080, 960)]
+    public void A_scene_that_stands_still_is_shown_from_its_kept_picture_exactly_as_drawn(int windowWidth, int windowHeight)
     {
-        using var host = OpenDemo();
-        var drawn = WindowTestKit.ShotPath("still-drawn");
-        Assert.True(host.Screenshot(drawn));
-        Assert.False(host.Renderer.SceneReused);
-        host.Step(3);
-        Assert.True(host.Renderer.SceneReused);
-        Assert.True(host.Renderer.StillFrames >= 3);
-        var kept = WindowTestKit.ShotPath("still-kept");
-        Assert.True(host.Screenshot(kept));
-        Assert.True(host.Renderer.SceneReused);
-        using var a = new Picture(drawn);
-        using var b = new Picture(kept);
-        Assert.Equal(0, Differing(a, b));
-    });
+        if (!RaylibHost.HasDisplay(out _))
+        {
+            return;
+        }
+        WindowTestKit.OnWindowThread(() =>
+        {
+            using var host = OpenDemo();
+            Raylib_cs.Raylib.SetWindowSize(windowWidth, windowHeight);
+            host.Step(2);
+            // A change, so the frame written is drawn straight to the window.
+            Apply(Change.MoveObject);
+            var drawn = WindowTestKit.ShotPath($"still-drawn-{windowWidth}");
+            Assert.True(host.Screenshot(drawn));
+            Assert.False(host.Renderer.SceneReused);
+            host.Step(3);
+            Assert.True(host.Renderer.SceneReused);
+            Assert.True(host.Renderer.StillFrames >= 3);
+            var kept = WindowTestKit.ShotPath($"still-kept-{windowWidth}");
+            Assert.True(host.Screenshot(kept));
+            Assert.True(host.Renderer.SceneReused);
+            using var a = new Picture(drawn);
+            using var b = new Picture(kept);
+            Assert.Equal(0, Differing(a, b));
+        });
+    }
 
     [Theory]
     [InlineData(Change.MoveObject)]
