@@ -507,6 +507,7 @@ public sealed partial class RaylibHost : IDisposable
         _renderer.ShowAtNextFrame = !_stillPacing.Still && LateOrUnlocked();
         _renderer.SceneScale = ChooseRenderScale();
         _renderer.SkipUnchanged = _stillPacing.Still;
+        _renderer.HoldAllowed = _options.StillFrameRate > 0;
         long workStart = Stopwatch.GetTimestamp();
         long presentBefore = _renderer.PresentTicks;
         EngineLoop.RunFrame(dt);

@@ -30,6 +30,12 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames in a row, up to the last, that saw the same scene as the frame before them.</summary>
     public int StillFrames { get; private set; }
 
+    /// <summary>
+    /// Whether <see cref="RenderSettings.HoldScene"/> is followed: the host allows it when it paces still screens
+    /// (<see cref="RaylibHostOptions.StillFrameRate"/>); otherwise every frame draws its scene as it is.
+    /// </summary>
+    public bool HoldAllowed { get; set; }
+
     /// <summary>Set by the host for still frames: a frame the same as the one on screen, scene and UI, is not drawn again.</summary>
     public bool SkipUnchanged { get; set; }
 
@@ -59,7 +65,7 @@ public sealed partial class RaylibRenderer
             return false;
         }
         var (width, height) = ScaledSize(Viewport, SceneScale);
-        if (RenderSettings.HoldScene)
+        if (HoldAllowed && RenderSettings.HoldScene)
         {
             return _image.HoldsAny(width, height);
         }
@@ -90,7 +96,7 @@ public sealed partial class RaylibRenderer
         _queue.Build(camera);
         int print = Fingerprint(camera, width, height);
         // A held scene counts as standing still whatever moves in it.
-        bool hold = RenderSettings.HoldScene;
+        bool hold = HoldAllowed && RenderSettings.HoldScene;
         bool same = hold || (_hadPrint && print == _lastPrint);
         _lastPrint = print;
         _hadPrint = true;
@@ -133,7 +139,8 @@ public sealed partial class RaylibRenderer
         h.Add(camera.FieldOfView);
         h.Add(camera.Near);
         h.Add(camera.Far);
-        h.Add(camera.ClearFlags);
+        // Enums as their numbers: hashing an enum boxes it in code not yet optimised.
+        h.Add((int)camera.ClearFlags);
         h.Add(camera.ClearColor);
         h.Add(camera.SkyTopColor);
         h.Add(camera.SkyHorizonColor);

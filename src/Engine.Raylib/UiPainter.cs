@@ -133,13 +133,14 @@ internal sealed unsafe class UiPainter : IDisposable
         for (int i = 0; i < _commands.Count; i++)
         {
             var c = _commands[i];
-            h.Add(c.Kind);
+            h.Add((int)c.Kind);
             h.Add(c.ScreenRect);
             h.Add(c.Color);
             h.Add(c.FillAmount);
             h.Add(c.Text);
             h.Add(c.FontSize);
-            h.Add(c.Alignment);
+            h.Add((int)c.Alignment.Horizontal);
+            h.Add((int)c.Alignment.Vertical);
             h.Add(c.Scale);
         }
         return h.ToHashCode();

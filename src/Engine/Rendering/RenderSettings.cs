@@ -47,9 +47,9 @@ public static class RenderSettings
     public static float RenderScale { get; set; } = 1f;
 
     /// <summary>
-    /// While set, the window back end shows the scene (the sky and the 3D view) as it was last drawn and draws only the
-    /// UI anew each frame, drawing the scene again only when the view changes size or scale: for a menu over a scene
-    /// whose motion does not matter, so that it costs little.
+    /// While set, a window back end that paces still screens shows the scene (the sky and the 3D view) as it was last
+    /// drawn and draws only the UI anew each frame, drawing the scene again only when the view changes size or scale:
+    /// for a menu over a scene whose motion does not matter, so that it costs little.
     /// </summary>
     public static bool HoldScene { get; set; }
 

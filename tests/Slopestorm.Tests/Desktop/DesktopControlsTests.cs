@@ -305,7 +305,7 @@ public sealed class DesktopControlsTests : EngineTest
         ButtonNamed("SettingsButton").Click();
         Host.Step();
         var settings = GameObject.Find("SettingsPage")!.GetComponent<MenuNavigator>()!;
-        settings.SetFocus(4);
+        settings.SetFocus(5);
         Tap(Key.Enter);
         Assert.Equal(GamePages.ConfirmReset, Menus.CurrentPage);
         // Escape (or Cancel) keeps the level.
@@ -340,6 +340,25 @@ public sealed class DesktopControlsTests : EngineTest
         ghosts.Click();
         Assert.True(DataManager.Instance!.DataContainer.GhostsOn);
         Assert.Equal("Ghost: on", label.Content);
+    }
+
+    [Fact]
+    public void The_render_scale_steps_auto_100_75_50_is_saved_and_reaches_the_renderer_at_once()
+    {
+        Boot();
+        Assert.Equal(Engine.Rendering.RenderSettings.AutoRenderScale, Engine.Rendering.RenderSettings.RenderScale);
+        ButtonNamed("SettingsButton").Click();
+        Host.Step();
+        var button = ButtonNamed("RenderScale Body");
+        var label = button.GetComponentInChildren<Text>()!;
+        Assert.Equal("Render scale: auto", label.Content);
+        foreach (var (percent, scale, text) in new[] { (100, 1f, "Render scale: 100 %"), (75, 0.75f, "Render scale: 75 %"), (50, 0.5f, "Render scale: 50 %"), (0, 0f, "Render scale: auto") })
+        {
+            button.Click();
+            Assert.Equal(text, label.Content);
+            Assert.Equal(percent, Engine.Storage.Prefs.GetInt("RenderScale_d_int", -1));
+            Assert.Equal(scale, Engine.Rendering.RenderSettings.RenderScale);
+        }
     }
 
     [Fact]

@@ -134,7 +134,7 @@ public class StillScreenWindowTests
     [WindowFact]
     public void A_held_scene_keeps_its_picture_while_it_moves_and_draws_again_when_let_go() => WindowTestKit.OnWindowThread(() =>
     {
-        using var host = OpenDemo();
+        using var host = OpenStillPaced();
         try
         {
             RenderSettings.HoldScene = true;
@@ -160,6 +160,30 @@ public class StillScreenWindowTests
             {
                 Assert.True(Differing(a, c) > 20);
             }
+        }
+        finally
+        {
+            RenderSettings.HoldScene = false;
+        }
+    });
+
+    [WindowFact]
+    public void A_host_that_does_not_pace_still_screens_draws_a_held_scene_as_it_moves() => WindowTestKit.OnWindowThread(() =>
+    {
+        using var host = OpenDemo();
+        try
+        {
+            RenderSettings.HoldScene = true;
+            host.Step(RaylibRenderer.HoldSettleFrames + 2);
+            var held = WindowTestKit.ShotPath("unpaced-held-before");
+            Assert.True(host.Screenshot(held));
+            Apply(Change.MoveObject);
+            var moved = WindowTestKit.ShotPath("unpaced-held-moved");
+            Assert.True(host.Screenshot(moved));
+            Assert.False(host.Renderer.SceneReused);
+            using var a = new Picture(held);
+            using var b = new Picture(moved);
+            Assert.True(Differing(a, b) > 20);
         }
         finally
         {

@@ -25,6 +25,7 @@ public sealed class MenuController : Behaviour
     [Serialized] internal MenuNavigator? _pauseMenu;
     [Serialized] internal MenuNavigator? _settingsMenu;
     [Serialized] internal MenuNavigator? _confirmMenu;
+    [Serialized] internal MenuItem? _resetItem;
     [Serialized] internal Game.UIController? _hud;
 
     private PageType _settingsReturn = GamePages.Race;
@@ -106,6 +107,18 @@ public sealed class MenuController : Behaviour
         }
     }
 
+    private static int IndexOf(IReadOnlyList<MenuItem> items, MenuItem item)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] == item)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     public void AskReset()
     {
         SetPage(GamePages.ConfirmReset);
@@ -115,7 +128,12 @@ public sealed class MenuController : Behaviour
     public void CloseConfirm()
     {
         SetPage(GamePages.Settings);
-        _settingsMenu?.SetFocus(4);
+        // Back on the item that asked, wherever it stands in the list.
+        if (_settingsMenu != null)
+        {
+            int reset = _resetItem == null ? -1 : IndexOf(_settingsMenu.Items, _resetItem);
+            _settingsMenu.SetFocus(reset >= 0 ? reset : 0);
+        }
     }
 
     /// <summary>Resets the progress (<see cref="Progress.Reset"/>); a race waiting at its start panel is set up again for it.</summary>

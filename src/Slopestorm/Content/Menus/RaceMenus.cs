@@ -62,13 +62,13 @@ internal static class RaceMenus
         Title(settings.Rt(), "Settings", 700f);
         var music = Slider(settings.Rt(), "MusicSlider", "Music", 500f);
         var sound = Slider(settings.Rt(), "SoundSlider", "Sound", 290f);
-        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 130f, null, Quiet);
-        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -20f, null, Quiet);
-        var renderScale = MenuButtonAt(settings.Rt(), "RenderScale", RenderScaleSetting.Label(0), -170f, null, Quiet);
+        var fullScreen = MenuButtonAt(settings.Rt(), "FullScreen", "Full screen: off", 125f, null, Quiet);
+        var ghosts = MenuButtonAt(settings.Rt(), "Ghosts", "Ghost: on", -40f, null, Quiet);
+        var renderScale = MenuButtonAt(settings.Rt(), "RenderScale", RenderScaleSetting.Label(0), -205f, null, Quiet);
         var controls = Label(settings.Rt(), "Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f));
-        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 180f), new Vector2(0f, -340f));
-        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -490f, menus.AskReset, Quiet);
-        var back = MenuButtonAt(settings.Rt(), "Back", "Back", -640f, menus.CloseSettings);
+        Place(controls.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960f, 220f), new Vector2(0f, -395f));
+        var reset = MenuButtonAt(settings.Rt(), "ResetProgress", "Reset progress", -590f, menus.AskReset, Quiet);
+        var back = MenuButtonAt(settings.Rt(), "Back", "Back", -760f, menus.CloseSettings);
         var settingsNav = settings.GameObject.AddComponent<MenuNavigator>();
         settingsNav._items = [music, sound, fullScreen, ghosts, renderScale, reset, back];
         settingsNav.OnBack = menus.CloseSettings;
@@ -106,6 +106,7 @@ internal static class RaceMenus
         menus._pauseMenu = pauseNav;
         menus._settingsMenu = settingsNav;
         menus._confirmMenu = confirmNav;
+        menus._resetItem = reset;
         menus._hud = hud;
         ClickSounds.Attach(canvas.GameObject);
         return menus;
