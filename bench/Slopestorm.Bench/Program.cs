@@ -29,6 +29,16 @@ if (prefix == AnalyticsBench.ChildMode && args.Length > 3)
     AnalyticsBench.RunChild(args[1], args[2], args[3]);
     return;
 }
+if (prefix == StillScreenBench.ChildMode)
+{
+    StillScreenBench.RunInChild();
+    return;
+}
+if (prefix == FullScreenBench.ChildMode)
+{
+    FullScreenBench.RunInChild();
+    return;
+}
 if (prefix == RaceRenderBench.ChildMode)
 {
     GameJit.Print(RaceRenderBench.Run());
@@ -137,8 +147,10 @@ var suites = new (string[] names, Func<IEnumerable<(string name, double value, s
     (new[] { "race_steady_win_rate_d1", "race_steady_win_rate_d2", "race_steady_win_rate_d3", "race_steady_win_rate_d4", "race_idle_loss_rate", "race_bot_finish_rate", "race_length_s_median", "race_sim_speedup", "race_frame_cpu_us", "race_frame_alloc_bytes", "course_rebuild_ms", "race_frame_cpu_us_l21", "race_frame_alloc_bytes_l21", "race_frame_cpu_us_l31", "race_frame_alloc_bytes_l31", "race_frame_cpu_us_crowd", "race_frame_alloc_bytes_crowd" }, RaceBench.RunAsTheGameRuns),
     (new[] { "race_human_win_rate_d1", "race_human_win_rate_d2", "race_human_win_rate_d3", "race_human_win_rate_d4", "race_human_length_s_median_d1", "race_human_length_s_median_d2", "race_human_length_s_median_d3", "race_human_length_s_median_d4", "race_human_on_screen_share", "race_avalanche_on_screen_share", "race_human_avalanche_gap_median", "race_start_knockdown_rate", "race_idle_caught_on_screen_rate" }, HumanRaceBench.Run),
     (new[] { "physics_step_us", "physics_rebuild_ms", "physics_frame_alloc_bytes" }, PhysicsBench.Run),
-    (new[] { "race_render_ratio_l2", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.RunAsTheGameRuns),
+    (new[] { "race_render_ratio_l2", "race_render_ratio_l2_spread", "race_draw_calls_l2", "race_render_frame_ms_l2", "race_render_bare_frame_ms_l2", "race_render_ratio_l31", "race_render_ratio_l31_spread", "race_draw_calls_l31", "race_render_frame_ms_l31", "race_render_bare_frame_ms_l31" }, RaceRenderBench.RunAsTheGameRuns),
     (new[] { "window_boot_ms", "window_first_race_max_frame_ms", "window_first_race_median_frame_ms", "window_later_races_max_frame_ms", "window_race_alloc_bytes", "window_warm_up_methods" }, WindowRaceBench.Run),
+    (new[] { "idle_start_panel_cpu_share", "idle_pause_menu_cpu_share", "idle_input_latency_frames", "idle_input_latency_ms" }, StillScreenBench.Run),
+    (new[] { "window_frame_ms_p95_1920x1080_l31", "window_frame_ms_p95_2560x1440_l31", "window_frame_ms_p99_1920x1080_l31_2cores", "window_render_scale_1920x1080_l31", "window_render_scale_2560x1440_l31", "window_render_scale_1920x1080_l31_2cores", "window_race_cpu_ms_per_frame_540x960", "window_race_cpu_ms_per_frame_1920x1080", "window_race_cpu_ms_per_frame_ratio" }, FullScreenBench.Run),
     (new[] { "render_fps_300", "render_fps_300_bare", "render_ratio", "render_frame_alloc_bytes" }, RenderBench.Run),
 };
 

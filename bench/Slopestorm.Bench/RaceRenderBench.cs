@@ -46,24 +46,59 @@ public static class RaceRenderBench
             Console.WriteLine($"race render: skipped ({reason})");
             yield break;
         }
-        foreach (var level in new[] { 2, 31 })
-        {
-            var (ratio, calls, gameMs, bareMs) = Measure(level);
-            string l = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            yield return ($"race_render_ratio_l{l}", ratio, "x");
-            yield return ($"race_draw_calls_l{l}", calls, "calls");
-            yield return ($"race_render_frame_ms_l{l}", gameMs, "ms");
-            yield return ($"race_render_bare_frame_ms_l{l}", bareMs, "ms");
-        }
-    }
-
-    private static (double ratio, double calls, double gameMs, double bareMs) Measure(int level)
-    {
         using var host = BenchWindow.Open(7);
         RaceScript.BootToRace(() => host.Step());
         // The game holds 60 frames a second; unlocked, a frame costs what it draws.
         Engine.Loop.Time.TargetFrameRate = 0;
+        // The bare copy draws at the window's full size, so the game does too.
+        Engine.Rendering.RenderSettings.RenderScale = 1f;
         host.Step(2);
+        var levels = new[] { 2, 31 };
+        var runs = new List<(double ratio, double calls, double gameMs, double bareMs)>[levels.Length];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            runs[k] = new();
+            // A warm-up race, not counted.
+            Measure(host, levels[k]);
+        }
+        // The levels' runs alternate, each one a race of alternating game and bare stretches: a noisy minute on a
+        // shared machine spoils one run of each, and the median leaves it out.
+        for (int r = 0; r < Runs; r++)
+        {
+            for (int k = 0; k < levels.Length; k++)
+            {
+                runs[k].Add(Measure(host, levels[k]));
+            }
+        }
+        for (int k = 0; k < levels.Length; k++)
+        {
+            string l = levels[k].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var ratios = runs[k].Select(x => x.ratio).ToList();
+            yield return ($"race_render_ratio_l{l}", Median(ratios), "x");
+            yield return ($"race_render_ratio_l{l}_spread", ratios.Max() - ratios.Min(), "x");
+            yield return ($"race_draw_calls_l{l}", Median(runs[k].Select(x => x.calls).ToList()), "calls");
+            yield return ($"race_render_frame_ms_l{l}", Median(runs[k].Select(x => x.gameMs).ToList()), "ms");
+            yield return ($"race_render_bare_frame_ms_l{l}", Median(runs[k].Select(x => x.bareMs).ToList()), "ms");
+        }
+    }
+
+    /// <summary>Measured runs per level, after a warm-up race.</summary>
+    internal const int Runs = 5;
+
+    internal static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+        var sorted = values.OrderBy(v => v).ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    // One race at a level: its game frames and their bare copies in alternating stretches.
+    private static (double ratio, double calls, double gameMs, double bareMs) Measure(RaylibHost host, int level)
+    {
         var gc = GameController.Instance!;
         // A first race to warm up, then the measured one.
         var records = new FrameRecord[Block];
@@ -75,7 +110,7 @@ public static class RaceRenderBench
         // With SLOPESTORM_BENCH_VERBOSE=1 every phase is timed, to show where the game's frame goes.
         bool verbose = Environment.GetEnvironmentVariable("SLOPESTORM_BENCH_VERBOSE") == "1";
         using var meter = verbose ? PhaseMeter.Attach(PhaseMeasure.Time) : null;
-        for (int race = 0; race < 2; race++)
+        for (int race = 1; race < 2; race++)
         {
             meter?.Clear();
             DataManager.Instance!.DataContainer.CurrentLevel = level;
@@ -150,7 +185,7 @@ public static class RaceRenderBench
     /// Holds a drag toward the next drop, as the headless scripted player does: the ground is looked at once per
     /// landing, so the bench casts no ray of its own between the game's frames (it would sync the physics for them).
     /// </summary>
-    private sealed class Steering
+    internal sealed class Steering
     {
         private bool _right = true;
         private bool _wasGrounded;

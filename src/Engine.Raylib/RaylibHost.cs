@@ -46,6 +46,11 @@ public sealed partial class RaylibHost : IDisposable
     private readonly float _aspect;
     private int _appliedFps = int.MinValue;
     private long _lastWorkTicks;
+    private readonly StillPacing _stillPacing;
+    private readonly Func<bool> _shouldClose;
+    private long _lastFrameStart;
+    private int _ownClockFrames;
+    private readonly AutoRenderScale _autoScale = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private bool _quit;
     private volatile string? _signal;
@@ -85,6 +90,8 @@ public sealed partial class RaylibHost : IDisposable
             throw new DisplayUnavailableException(reason);
         }
         _aspect = (float)Math.Max(1, _options.Width) / Math.Max(1, _options.Height);
+        _stillPacing = new StillPacing(_options.StillFrameRate);
+        _shouldClose = () => ShouldClose;
         if (_options.ResetEngine)
         {
             EngineLoop.Reset();
@@ -174,6 +181,10 @@ public sealed partial class RaylibHost : IDisposable
             {
                 flags |= ConfigFlags.Msaa4xHint;
             }
+            if (_options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
             RL.SetConfigFlags(flags);
             RaylibTraceLog.Install();
             RaylibTraceLog.OpeningTitle = WindowTitle(_options);
@@ -194,6 +205,7 @@ public sealed partial class RaylibHost : IDisposable
             {
                 EngineLog.Info(raster);
             }
+            EngineLog.Info(_stillPacing.Describe(_options.TargetFps, _options.VSync));
             RL.SetExitKey(KeyboardKey.Null);
             if (_options.Resizable)
             {
@@ -478,7 +490,9 @@ public sealed partial class RaylibHost : IDisposable
     private void StepOnce()
     {
         CheckThread();
+        long frameStart = Stopwatch.GetTimestamp();
         UpdateViewport();
+        _stillPacing.Look();
         // Keys and the gamepad first: the pointer's hand-over turns held steering keys into a drag.
         RaylibInput.FeedKeys();
         RaylibInput.FeedGamepad();
@@ -494,14 +508,21 @@ public sealed partial class RaylibHost : IDisposable
             RenderSystem.Install(_renderer);
         }
 
-        float dt = _options.FixedFrameDelta ?? (FrameCount == 0 ? 1f / 60f : RL.GetFrameTime());
+        // Raylib times the frames it draws; just after frames it did not draw, the host's own clock does.
+        float dt = _options.FixedFrameDelta ?? (FrameCount == 0 ? 1f / 60f
+            : _ownClockFrames > 0 ? (float)Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds : RL.GetFrameTime());
+        _lastFrameStart = frameStart;
         int frame = FrameCount + 1;
         if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame)
         {
             _renderer.RequestScreenshot(_options.ScreenshotPath);
         }
         _renderer.DrewThisFrame = false;
-        _renderer.ShowAtNextFrame = LateOrUnlocked();
+        // A still frame is shown at once: nothing would overlap its drawing.
+        _renderer.ShowAtNextFrame = !_stillPacing.Still && LateOrUnlocked();
+        _renderer.SceneScale = ChooseRenderScale();
+        _renderer.SkipUnchanged = _stillPacing.Still;
+        _renderer.HoldAllowed = _options.StillFrameRate > 0;
         long workStart = Stopwatch.GetTimestamp();
         long presentBefore = _renderer.PresentTicks;
         EngineLoop.RunFrame(dt);
@@ -511,6 +532,8 @@ public sealed partial class RaylibHost : IDisposable
             _renderer.Render();
         }
         _lastWorkTicks = Stopwatch.GetTimestamp() - workStart - (_renderer.PresentTicks - presentBefore);
+        FollowRenderScale();
+        _ownClockFrames = _renderer.SkippedFrame ? 2 : Math.Max(0, _ownClockFrames - 1);
         int meshes = _renderer.CombinedMeshCount;
         if (meshes < _meshCount && _trimInFrames == 0)
         {
@@ -518,7 +541,13 @@ public sealed partial class RaylibHost : IDisposable
         }
         _meshCount = meshes;
         FrameCount = frame;
+        LogRenderScale(now: false);
         _options.AfterFrame?.Invoke(this);
+        if (_stillPacing.Decide(_renderer.StillFrames))
+        {
+            _renderer.Present();
+            _stillPacing.Wait(frameStart, _shouldClose);
+        }
     }
 
     /// <summary>
@@ -541,6 +570,11 @@ public sealed partial class RaylibHost : IDisposable
     private void ApplyFrameRate()
     {
         int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Math.Max(0, _options.TargetFps);
+        // A still frame's wait is the host's own, which input ends.
+        if (_stillPacing.Still)
+        {
+            fps = 0;
+        }
         if (fps != _appliedFps)
         {
             RL.SetTargetFPS(fps);
@@ -605,6 +639,7 @@ public sealed partial class RaylibHost : IDisposable
         }
         CheckThread();
         ReportPlacement();
+        LogRenderScale(now: true);
         _disposed = true;
         StopListeningForSignals();
         if (_audio != null)

@@ -33,6 +33,15 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second to hold; 0 leaves the frame rate unlocked. The game's Time.TargetFrameRate wins when set.</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// When above 0, the frame rate of still screens (the scene unchanged for a few frames, no input for a moment):
+    /// between their frames the host waits for input, which wakes it at once. 0 keeps every frame at the full rate.
+    /// </summary>
+    public int StillFrameRate { get; set; }
+
+    /// <summary>Asks the driver for vertical sync (a real display then paces the frames; Xvfb ignores it).</summary>
+    public bool VSync { get; set; }
+
     /// <summary>When above 0, <see cref="RaylibHost.Run(string?)"/> stops after this many frames.</summary>
     public int FrameLimit { get; set; }
 

@@ -96,20 +96,8 @@ internal static class RaylibInput
     public static void FeedKeys()
     {
         // A key pressed and let go between two frames is only in Raylib's queue of presses: it counts as held for
-        // this one frame, so a quick tap is not lost.
-        Array.Clear(s_tapped);
-        for (int guard = 0; guard < 64; guard++)
-        {
-            int code = RL.GetKeyPressed();
-            if (code <= 0)
-            {
-                break;
-            }
-            if (code < s_tapped.Length)
-            {
-                s_tapped[code] = true;
-            }
-        }
+        // this one frame, so a quick tap is not lost (taps read while waiting for input are in already).
+        TakeTaps();
         var keys = s_keys;
         for (int i = 0; i < keys.Length; i++)
         {
@@ -117,6 +105,61 @@ internal static class RaylibInput
             bool tapped = code >= 0 && code < s_tapped.Length && s_tapped[code];
             InputState.FeedKey(keys[i].Engine, RL.IsKeyDown(keys[i].Raylib) || tapped);
         }
+        Array.Clear(s_tapped);
+    }
+
+    // Moves Raylib's queue of key presses into the taps; answers whether there were any.
+    private static bool TakeTaps()
+    {
+        bool any = false;
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = RL.GetKeyPressed();
+            if (code <= 0)
+            {
+                break;
+            }
+            any = true;
+            if (code < s_tapped.Length)
+            {
+                s_tapped[code] = true;
+            }
+        }
+        return any;
+    }
+
+    private static readonly MouseButton[] s_mouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    /// <summary>
+    /// Whether anything came from the user or the window since Raylib last read its events: a key, the mouse or a
+    /// touch, the wheel, the gamepad, a resize, focus, or the close button. Key presses are kept for the next frame.
+    /// </summary>
+    public static bool Arrived(ref bool focused)
+    {
+        bool any = TakeTaps();
+        var delta = RL.GetMouseDelta();
+        any |= delta.X != 0f || delta.Y != 0f || RL.GetMouseWheelMove() != 0f || RL.GetTouchPointCount() > 0;
+        foreach (var button in s_mouseButtons)
+        {
+            any |= RL.IsMouseButtonPressed(button) || RL.IsMouseButtonReleased(button);
+        }
+        foreach (var (key, _) in s_keys)
+        {
+            any |= RL.IsKeyReleased(key);
+        }
+        if (RL.IsGamepadAvailable(0))
+        {
+            foreach (var (button, _) in s_padButtons)
+            {
+                any |= RL.IsGamepadButtonPressed(0, button) || RL.IsGamepadButtonReleased(0, button);
+            }
+            any |= MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.2f
+                || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.2f;
+        }
+        bool nowFocused = RL.IsWindowFocused();
+        any |= nowFocused != focused || RL.IsWindowResized() || RL.WindowShouldClose();
+        focused = nowFocused;
+        return any;
     }
 
     /// <summary>Window pixels (origin top left) to game pixels (origin bottom left of the game viewport).</summary>

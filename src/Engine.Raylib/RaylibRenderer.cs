@@ -18,7 +18,7 @@ public readonly record struct GameViewport(int X, int Y, int Width, int Height);
 /// see-through ones), then the screen UI, inside the letterboxed game viewport. The world's left-handed space is
 /// turned into OpenGL's right-handed one by flipping z on both sides of every model matrix.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RlMesh[] _meshes = new RlMesh[5];
 
@@ -128,6 +128,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastCulled = 0;
         _unlit = -1f;
         _uploadedVersion = -1;
+        _image.Forget();
+        StillFrames = 0;
     }
 
     public void RequestScreenshot(string path)
@@ -151,6 +153,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrewThisFrame = true;
         Present();
         FreeReleased();
+        int ui = _ui.Prepare();
+        if (SameAsShown(ui))
+        {
+            // The window already shows this frame: only its events are read.
+            SkippedFrame = true;
+            StillFrames++;
+            RL.PollInputEvents();
+            return;
+        }
+        SkippedFrame = false;
+        Shown(ui);
         RL.BeginDrawing();
         try
         {
@@ -208,23 +221,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             record.Viewport = vp;
         }
         Rlgl.DrawRenderBatchActive();
-        int fbHeight = RL.GetRenderHeight();
-        Rlgl.Viewport(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
-        SetOrtho(vp.Width, vp.Height);
+        SetGameViewport(vp);
 
-        var camera = Camera.Main;
-        DrawBackground(camera, vp, record);
-        if (camera != null)
-        {
-            Draw3D(camera, vp);
-        }
-        else
-        {
-            LastDrawn = 0;
-            LastCulled = 0;
-        }
+        DrawScene(Camera.Main, vp, record);
         _ui.Paint(vp.Height, record);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -237,7 +236,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void SetOrtho(int width, int height)
+    private static void SetGameViewport(GameViewport vp)
+    {
+        int fbHeight = RL.GetRenderHeight();
+        Rlgl.Viewport(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.X, fbHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        SetOrtho(vp.Width, vp.Height);
+    }
+
+    internal static void SetOrtho(int width, int height)
     {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -311,7 +319,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _projection = Rlgl.GetMatrixProjection();
 
         SetFrameUniforms(eye);
-        _queue.Build(camera);
         UploadBatches();
         var record = Recording;
         if (record != null)
@@ -580,71 +587,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The device mesh of a primitive.</summary>
     internal RlMesh Primitive(MeshKind kind) => _meshes[(int)kind];
 
-    /// <summary>The device copy of a rig mesh, uploaded on its first drawing.</summary>
-    internal RlMesh Rig(Mesh mesh) => DeviceCopy(_rigs, mesh, rig: true);
-
-    /// <summary>The device copy of a combined mesh, uploaded on its first drawing.</summary>
-    internal RlMesh Combined(Mesh mesh) => DeviceCopy(_combined, mesh, rig: false);
-
-    private static RlMesh DeviceCopy(Dictionary<Mesh, RlMesh> copies, Mesh mesh, bool rig)
-    {
-        if (!copies.TryGetValue(mesh, out var rl))
-        {
-            rl = rig ? MeshFactory.BuildRig(mesh.Parts) : MeshFactory.BuildCombined(mesh.Parts);
-            copies[mesh] = rl;
-            mesh.Reuse();
-            mesh.HasDeviceCopy = true;
-        }
-        return rl;
-    }
-
-    /// <summary>
-    /// Uploads the combined meshes of every running batch, in view or not, as soon as they appear: a course is built
-    /// at a race's start, so its pieces are on the device before the race rather than when the camera reaches them.
-    /// </summary>
-    private void UploadBatches()
-    {
-        if (_uploadedVersion == RenderWorld.BatchVersion)
-        {
-            return;
-        }
-        _uploadedVersion = RenderWorld.BatchVersion;
-        var batches = RenderWorld.Batches;
-        for (int b = 0; b < batches.Count; b++)
-        {
-            var groups = batches[b].Groups;
-            for (int g = 0; g < groups.Length; g++)
-            {
-                var mesh = groups[g].Plan.Mesh;
-                if (!mesh.HasDeviceCopy || mesh.IsReleased)
-                {
-                    Combined(mesh);
-                }
-            }
-            if (batches[b].JointMesh is { } joint && (!joint.HasDeviceCopy || joint.IsReleased))
-            {
-                Rig(joint);
-            }
-        }
-    }
-
-    /// <summary>Unloads the combined meshes whose owners are gone.</summary>
-    private void FreeReleased()
-    {
-        Mesh.TakeReleased(_released);
-        for (int i = 0; i < _released.Count; i++)
-        {
-            var mesh = _released[i];
-            if (mesh.IsReleased && (_combined.Remove(mesh, out var rl) || _rigs.Remove(mesh, out rl)))
-            {
-                _uploadedVersion = -1;
-                RL.UnloadMesh(rl);
-                mesh.HasDeviceCopy = false;
-            }
-        }
-        _released.Clear();
-    }
-
     /// <summary>This frame's debug spheres, solid and unlit in their own colours.</summary>
     private void DrawDebugSpheres()
     {
@@ -681,38 +623,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return Matrix4x4.Transpose(f);
     }
 
-    private void WriteScreenshot(string path)
-    {
-        LastScreenshotPath = path;
-        LastScreenshotWritten = false;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            try
-            {
-                LastScreenshotWritten = RL.ExportImage(image, path);
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
-            if (!LastScreenshotWritten)
-            {
-                EngineLog.Error($"Screenshot could not be written to \"{path}\"");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Error($"Screenshot could not be written to \"{path}\": {ex.Message}");
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -726,6 +636,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RenderSystem.Install(null);
         }
         _ui.Dispose();
+        _image.Dispose();
         for (int i = 0; i < _meshes.Length; i++)
         {
             RL.UnloadMesh(_meshes[i]);

@@ -5,10 +5,12 @@ using Engine.Logging;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Mesa's software rasteriser (llvmpipe) starts one drawing thread per core. The game's own thread runs the next
-/// frame's logic while the driver draws the last one, so with every core taken by the driver that logic runs several
-/// times slower than it needs to and the overlap buys nothing. Before the first GL context, the driver is asked to
-/// leave one core to the game. A thread count the user set is kept; hardware drivers never read the setting.
+/// Mesa's software rasteriser (llvmpipe) starts one drawing thread per core of the machine (not of the cores the
+/// process may use). Measured on the race at level 31, in the default window and a 1920 x 1080 full screen, frames
+/// stop getting shorter past about four threads while each thread more still costs processor time (waking, handing
+/// out tiles), and the game's own thread needs a core of its own for the next frame's logic. Before the first GL
+/// context, the driver is asked for half the cores the process may use, at least two and at most four. A thread count
+/// the user set is kept; hardware drivers never read the setting.
 /// </summary>
 internal static partial class SoftwareRaster
 {
@@ -20,7 +22,7 @@ internal static partial class SoftwareRaster
     /// <summary>The thread count asked for, or null when the user's setting (or the machine) left it alone.</summary>
     internal static int? AskedThreads { get; private set; }
 
-    /// <summary>Asks the software rasteriser, if it is the driver, to leave one core to the game. Runs once.</summary>
+    /// <summary>Asks the software rasteriser, if it is the driver, for the drawing threads that pay. Runs once.</summary>
     public static void LeaveCoreForGame()
     {
         if (s_done)
@@ -51,12 +53,16 @@ internal static partial class SoftwareRaster
         }
     }
 
+    /// <summary>The most drawing threads asked for: more bought no frame time, only processor time.</summary>
+    internal const int MaxThreads = 4;
+
     /// <summary>
-    /// The drawing threads to ask for on a machine of <paramref name="cores"/> cores, or null to leave the driver's
-    /// choice: the user set one (even an empty or odd value is theirs), or there are too few cores to spare one.
+    /// The drawing threads to ask for when the process may use <paramref name="cores"/> cores, or null to leave the
+    /// driver's choice because the user set one (even an empty or odd value is theirs): half the cores, at least two
+    /// (one on a single core) and at most <see cref="MaxThreads"/>.
     /// </summary>
     internal static int? ThreadsFor(int cores, string? userSetting) =>
-        userSetting != null || cores < 3 ? null : cores - 1;
+        userSetting != null ? null : Math.Clamp(cores / 2, Math.Min(2, Math.Max(1, cores)), MaxThreads);
 
     /// <summary>A line for the log when the driver rasterises in software: how many threads it was given, and by whom.</summary>
     internal static string? Describe(string glDescription)
@@ -71,11 +77,11 @@ internal static partial class SoftwareRaster
         }
         if (AskedThreads is int n)
         {
-            return $"Software rasteriser: {n.ToString(CultureInfo.InvariantCulture)} drawing threads, one core left to the game";
+            return $"Software rasteriser: {n.ToString(CultureInfo.InvariantCulture)} drawing threads for {Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture)} cores";
         }
         return Environment.GetEnvironmentVariable(ThreadsVariable) is { } user
             ? $"Software rasteriser: {ThreadsVariable}={user}, as set"
-            : "Software rasteriser: a drawing thread for every core (too few cores to spare one)";
+            : "Software rasteriser: a drawing thread for every core (its thread count could not be set)";
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -139,11 +139,41 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Paints the UI of the running scene in a viewport of the given height (2D pixels, origin top left).</summary>
+    private bool _prepared;
+
+    /// <summary>Builds this frame's draw commands ahead of <see cref="Paint"/>; answers a hash of them.</summary>
+    public int Prepare()
+    {
+        _commands.Clear();
+        UIRenderQueue.Build(_commands);
+        _prepared = true;
+        var h = new HashCode();
+        h.Add(_commands.Count);
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            h.Add((int)c.Kind);
+            h.Add(c.ScreenRect);
+            h.Add(c.Color);
+            h.Add(c.FillAmount);
+            h.Add(c.Text);
+            h.Add(c.FontSize);
+            h.Add((int)c.Alignment.Horizontal);
+            h.Add((int)c.Alignment.Vertical);
+            h.Add(c.Scale);
+        }
+        return h.ToHashCode();
+    }
+
     public void Paint(int viewHeight, FrameRecord? record = null)
     {
         _record = record;
-        _commands.Clear();
-        UIRenderQueue.Build(_commands);
+        if (!_prepared)
+        {
+            _commands.Clear();
+            UIRenderQueue.Build(_commands);
+        }
+        _prepared = false;
         LastCommandCount = _commands.Count;
         for (int i = 0; i < _commands.Count; i++)
         {

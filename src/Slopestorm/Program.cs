@@ -15,6 +15,12 @@ internal static class Program
     internal const string WindowPlacementKey = "WindowPlacement";
 
     private const string FolderName = "slopestorm";
+
+    /// <summary>
+    /// Frames a second on a still screen (a panel over a scene that stands still): enough for the start panel's
+    /// pulse, and input wakes the game at once whatever the rate.
+    /// </summary>
+    internal const int StillFrameRate = 15;
     private const int WindowIconSize = 64;
 
     private static int Main(string[] args)
@@ -51,6 +57,8 @@ internal static class Program
             IconSize = WindowIconSize,
             FitToScreen = true,
             QuitOnSignals = true,
+            StillFrameRate = StillFrameRate,
+            VSync = true,
         };
         // The game's code compiles on a background thread while the window opens and the loading canvas shows.
         AppCore.CodeWarmUp.Start();

@@ -37,8 +37,26 @@ public static class RenderSettings
     /// <summary>Distance from the camera where fog hides everything.</summary>
     public static float FogEnd { get; set; } = 140f;
 
+    /// <summary>A <see cref="RenderScale"/> that lets the window back end choose, to keep each frame within its time.</summary>
+    public const float AutoRenderScale = 0f;
+
+    /// <summary>
+    /// The 3D view's drawing resolution as a share of the game's pixels each way (1 full, 0.5 half), scaled up to fill
+    /// the view; or <see cref="AutoRenderScale"/>. The UI and its text are always drawn at full resolution.
+    /// </summary>
+    public static float RenderScale { get; set; } = 1f;
+
+    /// <summary>
+    /// While set, a window back end that paces still screens shows the scene (the sky and the 3D view) as it was last
+    /// drawn and draws only the UI anew each frame, drawing the scene again only when the view changes size or scale:
+    /// for a menu over a scene whose motion does not matter, so that it costs little.
+    /// </summary>
+    public static bool HoldScene { get; set; }
+
     internal static void Reset()
     {
+        RenderScale = 1f;
+        HoldScene = false;
         AmbientSkyColor = DefaultAmbientSky;
         AmbientGroundColor = DefaultAmbientGround;
         Fog = true;

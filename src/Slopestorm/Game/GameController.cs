@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Loop;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -77,7 +78,11 @@ public sealed class GameController : Behaviour
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnStart() => SetGameState(GameState.Start);
+    protected override void OnStart()
+    {
+        RenderScaleSetting.Apply();
+        SetGameState(GameState.Start);
+    }
 
     protected override void OnDestroyed()
     {
@@ -92,6 +97,8 @@ public sealed class GameController : Behaviour
     public void SetGameState(GameState gameState)
     {
         _currentGameState = gameState;
+        // Only the race itself moves on screen for the player; over the panels the scene may stand still.
+        RenderSettings.HoldScene = gameState != GameState.Gameplay;
         switch (gameState)
         {
             case GameState.Start:

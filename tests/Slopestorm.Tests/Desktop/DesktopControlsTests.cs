@@ -343,6 +343,25 @@ public sealed class DesktopControlsTests : EngineTest
     }
 
     [Fact]
+    public void The_render_scale_steps_auto_100_75_50_is_saved_and_reaches_the_renderer_at_once()
+    {
+        Boot();
+        Assert.Equal(Engine.Rendering.RenderSettings.AutoRenderScale, Engine.Rendering.RenderSettings.RenderScale);
+        ButtonNamed("SettingsButton").Click();
+        Host.Step();
+        var button = ButtonNamed("RenderScale Body");
+        var label = button.GetComponentInChildren<Text>()!;
+        Assert.Equal("Render scale: auto", label.Content);
+        foreach (var (percent, scale, text) in new[] { (100, 1f, "Render scale: 100 %"), (75, 0.75f, "Render scale: 75 %"), (50, 0.5f, "Render scale: 50 %"), (0, 0f, "Render scale: auto") })
+        {
+            button.Click();
+            Assert.Equal(text, label.Content);
+            Assert.Equal(percent, Engine.Storage.Prefs.GetInt("RenderScale_d_int", -1));
+            Assert.Equal(scale, Engine.Rendering.RenderSettings.RenderScale);
+        }
+    }
+
+    [Fact]
     public void The_back_quote_key_switches_the_log_console()
     {
         Boot();

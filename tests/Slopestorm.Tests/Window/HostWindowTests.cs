@@ -231,19 +231,23 @@ public class HostWindowTests
     });
 
     [Theory]
-    [InlineData(16, null, 15)]
+    [InlineData(16, null, 4)]
+    [InlineData(15, null, 4)]
+    [InlineData(8, null, 4)]
+    [InlineData(6, null, 3)]
+    [InlineData(4, null, 2)]
     [InlineData(3, null, 2)]
-    [InlineData(2, null, null)]
-    [InlineData(1, null, null)]
+    [InlineData(2, null, 2)]
+    [InlineData(1, null, 1)]
     [InlineData(16, "4", null)]
     [InlineData(16, "", null)]
-    public void The_software_rasteriser_is_asked_to_leave_a_core_only_where_one_can_be_spared_and_the_user_set_nothing(int cores, string? userSetting, int? expected)
+    public void The_software_rasteriser_is_asked_for_half_the_cores_from_two_to_four_unless_the_user_set_a_count(int cores, string? userSetting, int? expected)
     {
         Assert.Equal(expected, SoftwareRaster.ThreadsFor(cores, userSetting));
     }
 
     [WindowFact]
-    public void A_software_rasteriser_draws_on_one_thread_fewer_than_the_machine_has_cores() => WindowTestKit.OnWindowThread(() =>
+    public void A_software_rasteriser_draws_on_the_threads_asked_for() => WindowTestKit.OnWindowThread(() =>
     {
         using var host = WindowTestKit.Open();
         SolidScene(Color.Blue);
@@ -261,12 +265,12 @@ public class HostWindowTests
             Assert.NotNull(Environment.GetEnvironmentVariable(SoftwareRaster.ThreadsVariable));
             return;
         }
-        Assert.Contains("one core left to the game", SoftwareRaster.Describe(gl));
+        Assert.Contains($"{n} drawing threads for", SoftwareRaster.Describe(gl));
         var names = Directory.GetDirectories("/proc/self/task")
             .Select(t => File.ReadAllText(Path.Combine(t, "comm")).Trim())
             .ToHashSet();
         Assert.Contains($"llvmpipe-{n - 1}", names);
         Assert.DoesNotContain($"llvmpipe-{n}", names);
-        Assert.Equal(Environment.ProcessorCount - 1, n);
+        Assert.Equal(SoftwareRaster.ThreadsFor(Environment.ProcessorCount, null), n);
     });
 }

@@ -55,4 +55,11 @@ public class DataContainer
         get => _dataManager.DefaultPrefsManager.GetInt(PrefsKey.GhostsOn_d_bool, 1) == 1;
         set => _dataManager.DefaultPrefsManager.SetInt(PrefsKey.GhostsOn_d_bool, value ? 1 : 0);
     }
+
+    /// <summary>The 3D view's render scale as a whole percentage, 0 for automatic (the default).</summary>
+    public int RenderScalePercent
+    {
+        get => _dataManager.DefaultPrefsManager.GetInt(PrefsKey.RenderScale_d_int, 0);
+        set => _dataManager.DefaultPrefsManager.SetInt(PrefsKey.RenderScale_d_int, value);
+    }
 }

@@ -10,4 +10,5 @@ public enum PrefsKey
     VolumeSound_d_float = 1,
     VolumeMusic_d_float = 2,
     GhostsOn_d_bool = 3,
+    RenderScale_d_int = 4,
 }

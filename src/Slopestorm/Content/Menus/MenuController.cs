@@ -106,6 +106,18 @@ public sealed class MenuController : Behaviour
         }
     }
 
+    private static int IndexOf(IReadOnlyList<MenuItem> items, MenuItem item)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] == item)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     public void AskReset()
     {
         SetPage(GamePages.ConfirmReset);

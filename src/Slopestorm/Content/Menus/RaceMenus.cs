@@ -71,6 +71,8 @@ internal static class RaceMenus
         var fullScreen = settingsRows.Button("FullScreen", "Full screen: off", null, Quiet);
         settingsRows.Space(10f);
         var ghosts = settingsRows.Button("Ghosts", "Ghost: on", null, Quiet);
+        settingsRows.Space(10f);
+        var renderScale = settingsRows.Button("RenderScale", RenderScaleSetting.Label(0), null, Quiet);
         settingsRows.Space(15f);
         settingsRows.Label("Controls", ControlsText, 40f, new Color(0.85f, 0.9f, 1f), 220f);
         settingsRows.Space(35f);
@@ -83,8 +85,10 @@ internal static class RaceMenus
         binder._sound = sound;
         binder._fullScreen = fullScreen;
         binder._ghosts = ghosts;
+        binder._renderScale = renderScale;
         fullScreen.Button!.OnClick += binder.ToggleFullScreen;
         ghosts.Button!.OnClick += binder.ToggleGhosts;
+        renderScale.Button!.OnClick += binder.NextRenderScale;
 
         // The reset confirmation.
         var confirm = NewPage(root, "ConfirmResetPage", GamePages.ConfirmReset, 3);

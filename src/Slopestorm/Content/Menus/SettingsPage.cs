@@ -14,6 +14,7 @@ public sealed class SettingsPage : Behaviour
     [Serialized] internal MenuSlider? _sound;
     [Serialized] internal MenuButton? _fullScreen;
     [Serialized] internal MenuButton? _ghosts;
+    [Serialized] internal MenuButton? _renderScale;
 
     private float _lastSample = -1f;
     private bool _fullScreenShown;
@@ -45,6 +46,7 @@ public sealed class SettingsPage : Behaviour
         _fullScreenShown = Application.IsFullScreen;
         ShowFullScreen();
         ShowGhosts();
+        ShowRenderScale();
     }
 
     protected override void OnDisabled()
@@ -93,6 +95,22 @@ public sealed class SettingsPage : Behaviour
             GhostRunner.Instance!.ApplyGhostSetting();
         }
         ShowGhosts();
+    }
+
+    /// <summary>Steps the render scale on to its next choice (auto, 100 %, 75 %, 50 %), saved and applied at once.</summary>
+    public void NextRenderScale()
+    {
+        RenderScaleSetting.Choose(RenderScaleSetting.Next(RenderScaleSetting.Saved));
+        ShowRenderScale();
+    }
+
+    private void ShowRenderScale()
+    {
+        var label = _renderScale.IsAlive() ? _renderScale.GetComponentInChildren<Text>() : null;
+        if (label != null)
+        {
+            label.Content = RenderScaleSetting.Label(RenderScaleSetting.Saved);
+        }
     }
 
     private void ShowGhosts()
