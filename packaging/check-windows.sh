@@ -245,7 +245,8 @@ fi
 # A data folder with spaces and non-ASCII letters, SQLite's file included; a second copy on it is refused with 4.
 odd='C:\users\Public\Zoë Müller\Saved games'
 odd_unix="$prefix/drive_c/users/Public/Zoë Müller/Saved games"
-GAME_TIMEOUT=60 game --data-dir "$odd" --frames 900 >"$out/odd.out" 2>&1 &
+# Still screens run at a lower frame rate, so these frames last 10 s (full rate) to 40 s (the still start panel).
+GAME_TIMEOUT=120 game --data-dir "$odd" --frames 600 >"$out/odd.out" 2>&1 &
 first=$!
 for _ in $(seq 1 100); do [ -s "$odd_unix/prefs.db" ] && break; sleep 0.2; done
 second_out="$(game --data-dir "$odd" --frames 30 2>&1)"; code=$?
