@@ -11,6 +11,19 @@ internal sealed class SignalledGame : IDisposable
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
+    /// <summary>
+    /// Whether this test run ignores <paramref name="signal"/>, as a job started in the background by a shell without
+    /// job control ignores SIGINT. A game started from here inherits that, and the runtime rightly keeps it ignored,
+    /// so such a signal cannot be tested from here.
+    /// </summary>
+    public static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, null, out ulong mask)
+            && (mask & (1UL << (signal - 1))) != 0;
+    }
+
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
