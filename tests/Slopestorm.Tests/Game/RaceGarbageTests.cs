@@ -35,6 +35,30 @@ public class RaceGarbageTests : EngineTest
         Assert.Equal(GameState.Start, GameController.Instance!.GameState);
     }
 
+    [Theory]
+    [InlineData(RaceGarbage.Threshold * 2, false)]
+    [InlineData(RaceGarbage.ReturnThreshold * 2, true)]
+    public void Only_a_boots_worth_of_garbage_is_compacted_and_given_back(long garbage, bool compacted)
+    {
+        // A known start: the heap at its live size, and the collector told so.
+        GC.Collect();
+        RaceGarbage.CollectIfDue();
+        GC.Collect();
+        RaceGarbage.CollectIfDue();
+        // Held until the call, so that no collection of the runtime's own takes any of it first.
+        List<byte[]>? held = new();
+        for (long made = 0; made < garbage; made += 1024)
+        {
+            held!.Add(new byte[1000]);
+        }
+        held = null;
+
+        Assert.True(RaceGarbage.CollectIfDue());
+
+        var last = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        Assert.Equal(compacted, last.Compacted);
+    }
+
     // The first race's course piece, held only weakly, after a new race's set-up has destroyed it.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference TearDownCourse()
