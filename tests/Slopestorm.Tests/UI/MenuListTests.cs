@@ -129,7 +129,7 @@ public sealed class MenuListTests : EngineTest
         menus.OpenSettings();
         Host.Step();
         var settings = GameObject.Find("SettingsPage")!.GetComponent<MenuNavigator>()!;
-        Assert.Equal(["MusicSlider", "SoundSlider", "FullScreen", "Ghosts", "ResetProgress", "Back"], settings.Items.Select(i => i.Name));
+        Assert.Equal(["MusicSlider", "SoundSlider", "FullScreen", "Ghosts", "RenderScale", "ResetProgress", "Back"], settings.Items.Select(i => i.Name));
         var tops = settings.Items.Select(i => i.GameObject.GetComponent<RectTransform>()!.GetScreenRect().YMax).ToArray();
         Assert.Equal(tops.OrderByDescending(y => y), tops);
     }
