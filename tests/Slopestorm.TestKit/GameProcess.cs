@@ -37,7 +37,8 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Launch(string dataHome, IDictionary<string, string>? environment = null)
     {
         var game = new GameProcess(dataHome);
-        var info = game.StartInfo([], display: true);
+        // Readiness and several checks read the game's INFO lines from its standard error.
+        var info = game.StartInfo(["--verbose"], display: true);
         if (environment != null)
         {
             foreach (var (k, v) in environment)
