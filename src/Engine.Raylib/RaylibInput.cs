@@ -15,6 +15,8 @@ internal static class RaylibInput
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeys();
     private static readonly bool[] s_tapped = new bool[512];
+    private static readonly TapLatch s_mouseTaps = new();
+    private static readonly TapLatch s_padTaps = new();
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -52,7 +54,7 @@ internal static class RaylibInput
     {
         bool touch = RL.GetTouchPointCount() > 0;
         Vector2 window = touch ? RL.GetTouchPosition(0) : RL.GetMousePosition();
-        bool down = touch || RL.IsMouseButtonDown(MouseButton.Left);
+        bool down = touch || s_mouseTaps.Take(RL.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) != 0;
         VirtualPointer.Feed(ToGame(vp, window), down);
     }
 
@@ -76,7 +78,7 @@ internal static class RaylibInput
         }
         // Raylib's y axis points down.
         var stick = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-        Gamepad.FeedMask(true, stick, mask);
+        Gamepad.FeedMask(true, stick, s_padTaps.Take(mask));
     }
 
     private static readonly (Raylib_cs.GamepadButton Raylib, Engine.Input.GamepadButton Engine)[] s_padButtons =
@@ -143,15 +145,29 @@ internal static class RaylibInput
         {
             any |= RL.IsMouseButtonPressed(button) || RL.IsMouseButtonReleased(button);
         }
+        // A click let go by the next look (or inside one batch of events) still presses: it is held for one frame.
+        RawButtons.Start();
+        bool rawLeft = RawButtons.TakeLeftPress() && RL.IsCursorOnScreen();
+        if (rawLeft || RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            s_mouseTaps.Note(1);
+            any = true;
+        }
         foreach (var (key, _) in s_keys)
         {
             any |= RL.IsKeyReleased(key);
         }
         if (RL.IsGamepadAvailable(0))
         {
-            foreach (var (button, _) in s_padButtons)
+            foreach (var (button, engine) in s_padButtons)
             {
-                any |= RL.IsGamepadButtonPressed(0, button) || RL.IsGamepadButtonReleased(0, button);
+                bool pressed = RL.IsGamepadButtonPressed(0, button);
+                if (pressed)
+                {
+                    // Held for one frame even if let go before the frame reads the pad.
+                    s_padTaps.Note(Gamepad.Bit(engine));
+                }
+                any |= pressed || RL.IsGamepadButtonReleased(0, button);
             }
             any |= MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.2f
                 || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.2f;

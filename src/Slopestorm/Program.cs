@@ -68,6 +68,7 @@ internal static class Program
         CourseSeed.Seed = launch.Seed;
         CourseSeed.ChooseWhenUnset = true;
         EngineLog.SessionHeader = () => Header(args);
+        EngineLog.WriteInfoToStandardError = launch.Verbose;
         // Nothing is written (the log, the data folder) until the display answers: a start that cannot show the game
         // leaves no files behind.
         EngineLog.WriteToFile = false;

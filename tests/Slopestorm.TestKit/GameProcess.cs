@@ -37,7 +37,8 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Launch(string dataHome, IDictionary<string, string>? environment = null)
     {
         var game = new GameProcess(dataHome);
-        var info = game.StartInfo([], display: true);
+        // Readiness and several checks read the game's INFO lines from its standard error.
+        var info = game.StartInfo(["--verbose"], display: true);
         if (environment != null)
         {
             foreach (var (k, v) in environment)
@@ -237,14 +238,34 @@ public sealed class GameProcess : IDisposable
 
     public void KeyUp(string key) => Run("xdotool", "keyup", key);
 
-    /// <summary>A click at a point given as shares of the window's width and height from its top left.</summary>
-    public void Click(float shareX, float shareY)
+    /// <summary>A key pressed and let go at once (both reach the game together), as a quick tap does.</summary>
+    public void Tap(string key, int afterMs = 300)
+    {
+        Run("xdotool", "key", key);
+        Thread.Sleep(afterMs);
+    }
+
+    /// <summary>A click whose press and release reach the game together (a touchpad tap), at shares of the window.</summary>
+    public void InstantClick(float shareX, float shareY, int afterMs = 300)
+    {
+        MoveTo(shareX, shareY);
+        Run("xdotool", "click", "1");
+        Thread.Sleep(afterMs);
+    }
+
+    private void MoveTo(float shareX, float shareY)
     {
         var (w, h) = Size();
         string x = ((int)(shareX * w)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string y = ((int)(shareY * h)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Run("xdotool", "mousemove", "--window", WindowId, x, y);
         Thread.Sleep(60);
+    }
+
+    /// <summary>A click at a point given as shares of the window's width and height from its top left.</summary>
+    public void Click(float shareX, float shareY)
+    {
+        MoveTo(shareX, shareY);
         Run("xdotool", "mousedown", "1");
         Thread.Sleep(90);
         Run("xdotool", "mouseup", "1");

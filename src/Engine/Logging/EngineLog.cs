@@ -66,6 +66,12 @@ public static class EngineLog
     /// <summary>When false, entries are not echoed to standard error (tests keep their output quiet).</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
+    /// <summary>
+    /// When false, standard error shows warnings, errors, asserts and exceptions only (the log file and the
+    /// handlers still get every entry): a game run from a terminal keeps it quiet.
+    /// </summary>
+    public static bool WriteInfoToStandardError { get; set; } = true;
+
     /// <summary>When false, no log file is opened (the headless host runs without one).</summary>
     public static bool WriteToFile { get; set; } = true;
 
@@ -155,7 +161,10 @@ public static class EngineLog
     {
         string stamp = Stamp(DateTime.Now);
         string line = stamp + " " + KindLabel(kind) + " " + message;
-        WriteConsole(line);
+        if (kind != LogKind.Info || WriteInfoToStandardError)
+        {
+            WriteConsole(line);
+        }
         string? fileLost = WriteFile(stamp, line, stackTrace);
         Raise(message, stackTrace, kind);
         if (fileLost != null)

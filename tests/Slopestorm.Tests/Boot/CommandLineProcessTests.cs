@@ -153,6 +153,27 @@ public class CommandLineProcessTests
     }
 
     [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_only_unless_verbose_and_the_log_file_keeps_every_line(bool verbose)
+    {
+        using var game = new GameProcess();
+        // A home without a folder of its own gives one warning; the race's INFO lines come as always.
+        var environment = new Dictionary<string, string?> { ["HOME"] = "", ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = game.StateHome };
+        var args = verbose ? new[] { "--verbose", "--frames", "40" } : new[] { "--frames", "40" };
+        var run = game.Run(args, display: true, environment);
+        Assert.True(run.Code == 0, run.Err);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("] WARN ", StringComparison.Ordinal));
+        Assert.Equal(verbose, lines.Any(l => l.Contains("] INFO Course descent time: ", StringComparison.Ordinal)));
+        if (!verbose)
+        {
+            Assert.All(lines, l => Assert.DoesNotContain("] INFO ", l));
+        }
+        Assert.Contains("] INFO Course descent time: ", File.ReadAllText(game.LogPath));
+    }
+
+    [WindowTheory]
     [InlineData("")]
     [InlineData("relative/home")]
     [InlineData(".")]

@@ -54,13 +54,22 @@ public class RaceSceneTests : EngineTest
         Assert.Equal(1f, Engine.Loop.Time.TimeScale);
         Assert.False(pausePage.ActiveSelf);
 
+        // On a result Escape offers the panel's menu, and the result stays frozen under it and after it.
         gc.GameState = GameState.Lose;
         Host.KeyDown(Engine.Input.Key.Escape);
         Host.Step();
         Host.KeyUp(Engine.Input.Key.Escape);
         Host.Step();
         Assert.Equal(0f, Engine.Loop.Time.TimeScale);
+        Assert.False(menus.IsPaused);
+        Assert.True(pausePage.ActiveSelf);
+        Host.KeyDown(Engine.Input.Key.Escape);
+        Host.Step();
+        Host.KeyUp(Engine.Input.Key.Escape);
+        Host.Step();
+        Assert.Equal(0f, Engine.Loop.Time.TimeScale);
         Assert.False(pausePage.ActiveSelf);
+        Assert.Equal(GameState.Lose, gc.GameState);
     }
 
     [Fact]

@@ -38,6 +38,8 @@ internal sealed class SignalledGame : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(dll);
+        // These tests wait for the game's INFO lines on standard error.
+        start.ArgumentList.Add("--verbose");
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
 
     public bool ResetProgress { get; private set; }
 
+    /// <summary>Every log line on standard error (--verbose); by default only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>The course seed given with --seed.</summary>
     public int? Seed { get; private set; }
 
@@ -77,6 +80,7 @@ public sealed class LaunchOptions
           --reset-progress     Start again from level 1 (volumes and other settings stay).
           --seed N             Build every course from seed N (a whole number), so a course can be
                                played again, for example for a bug report.
+          --verbose            Show every log line in the terminal, not only warnings and errors.
           --frames N           Quit after N frames (automated checks).
           --screenshot FILE    With --frames, write the last frame to FILE as a PNG.
           --write-icon FILE    Write the game's icon (256 x 256 PNG) to FILE and exit (packaging).
@@ -142,6 +146,9 @@ public sealed class LaunchOptions
                     break;
                 case "--reset-progress":
                     options.ResetProgress = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--write-icon":
                     if (!TakeValue(args, ref i, name, inline, out string value, out string missing))

@@ -226,6 +226,9 @@ public static class MenuKeys
 
     public static bool Right => Key(Engine.Input.Key.Right) || Key(Engine.Input.Key.D) || Pad(Engine.Input.GamepadButton.DPadRight);
 
+    /// <summary>The gamepad's Back (Select) button.</summary>
+    public static bool PadBack => Pad(Engine.Input.GamepadButton.Select);
+
     /// <summary>Escape, or the gamepad's Start: pause (and resume).</summary>
     public static bool Pause => Key(Engine.Input.Key.Escape) || Pad(Engine.Input.GamepadButton.Start);
 }

@@ -22,6 +22,7 @@ public sealed class MenuController : Behaviour
     [Serialized] internal GameObject? _pauseButton;
     [Serialized] internal GameObject? _settingsButton;
     [Serialized] internal MenuNavigator? _pauseMenu;
+    [Serialized] internal Text? _pauseTitle;
     [Serialized] internal MenuNavigator? _settingsMenu;
     [Serialized] internal MenuNavigator? _confirmMenu;
     [Serialized] internal MenuItem? _resetProgress;
@@ -59,6 +60,30 @@ public sealed class MenuController : Behaviour
             return;
         }
         time.IsPaused = true;
+        ShowPauseMenu(RaceMenus.PausedTitle);
+    }
+
+    /// <summary>
+    /// On the start and result panels: the pause menu's Resume, Settings and Quit, so a player can leave the panel
+    /// (Resume goes back to it).
+    /// </summary>
+    public void OpenPanelMenu()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive() || game.GameState == GameState.Gameplay || CurrentPage != GamePages.Race)
+        {
+            return;
+        }
+        _settingsButtonFocused = false;
+        ShowPauseMenu(RaceMenus.PanelMenuTitle);
+    }
+
+    private void ShowPauseMenu(string title)
+    {
+        if (_pauseTitle.IsAlive() && _pauseTitle.Content != title)
+        {
+            _pauseTitle.Content = title;
+        }
         SetPage(GamePages.Pause);
         _pauseMenu?.FocusFirst();
     }
@@ -191,6 +216,11 @@ public sealed class MenuController : Behaviour
         if (!onRace)
         {
             Navigator(page)?.HandleKeys();
+            return;
+        }
+        if (state != GameState.Gameplay && (MenuKeys.Back || MenuKeys.PadBack))
+        {
+            OpenPanelMenu();
             return;
         }
         switch (state)

@@ -30,6 +30,11 @@ internal static class RaceMenus
         + "Gamepad: stick or d-pad steers, A starts\n"
         + "Escape or Start: pause     ` : log console";
 
+    public const string PausedTitle = "Paused";
+
+    /// <summary>The pause menu's title when it is opened over the start or a result panel (nothing is paused there).</summary>
+    public const string PanelMenuTitle = "Menu";
+
     public const string ResetNote = "Your level goes back to 1;\nbest times and ghosts are cleared.";
 
     public static MenuController Build(Game.UIController? hud)
@@ -49,7 +54,7 @@ internal static class RaceMenus
         var pause = NewPage(root, "PausePage", GamePages.Pause, 1);
         Backdrop(pause.Rt(), Shade);
         var pauseRows = MenuList.Centred(pause.Rt(), top: 440f);
-        pauseRows.Title("Paused");
+        var pauseTitle = pauseRows.Title(PausedTitle);
         pauseRows.Space(145f);
         pauseRows.Button("Resume", "Resume", menus.Resume);
         pauseRows.Space(50f);
@@ -112,6 +117,7 @@ internal static class RaceMenus
         menus._pauseButton = pauseButton.GameObject;
         menus._settingsButton = settingsButton.GameObject;
         menus._pauseMenu = pauseNav;
+        menus._pauseTitle = pauseTitle;
         menus._settingsMenu = settingsNav;
         menus._confirmMenu = confirmNav;
         menus._resetProgress = reset;
