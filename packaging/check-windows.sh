@@ -91,6 +91,16 @@ if command -v pactl >/dev/null && command -v parec >/dev/null && pactl info >/de
 fi
 [ -n "$sink" ] || note "no PulseAudio server: the sound is not checked"
 
+# The game's window id, once it shows (up to 30 s); empty when it never does.
+find_window() {
+    local id=""
+    for _ in $(seq 1 150); do
+        id="$(xdotool search --name '^Slopestorm$' 2>/dev/null | head -n 1)"
+        [ -n "$id" ] && break
+        sleep 0.2
+    done
+    echo "$id"
+}
 game() { PULSE_SINK="${sink:-}" timeout "${GAME_TIMEOUT:-120}" wine "$exe" "$@"; }
 winpath() { printf 'Z:%s' "${1//\//\\}"; }
 shot() { import -window "$window" "$out/$1.png" 2>/dev/null; }
@@ -146,12 +156,7 @@ head -n 1 "$log" 2>/dev/null | grep -q "==== Slopestorm .*OS Microsoft Windows.*
 # A race: a real click on the start panel, then the arrow keys held; the pause menu's Quit ends it with 0.
 GAME_TIMEOUT=180 game --seed 7 >"$out/race.out" 2>&1 &
 game_pid=$!
-window=""
-for _ in $(seq 1 150); do
-    window="$(xdotool search --name '^Slopestorm$' 2>/dev/null | head -n 1)"
-    [ -n "$window" ] && break
-    sleep 0.2
-done
+window="$(find_window)"
 if [ -n "$window" ]; then
     sleep 3
     eval "$(xdotool getwindowgeometry --shell "$window" | grep -E '^(WIDTH|HEIGHT)=')"
@@ -212,12 +217,7 @@ fi
 closed_at=$(date +%s)
 GAME_TIMEOUT=60 game >"$out/close.out" 2>&1 &
 game_pid=$!
-window=""
-for _ in $(seq 1 150); do
-    window="$(xdotool search --name '^Slopestorm$' 2>/dev/null | head -n 1)"
-    [ -n "$window" ] && break
-    sleep 0.2
-done
+window="$(find_window)"
 if [ -n "$window" ]; then
     sleep 2
     xdotool windowfocus "$window" 2>/dev/null

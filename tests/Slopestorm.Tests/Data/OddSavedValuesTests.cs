@@ -28,32 +28,9 @@ public sealed class OddSavedValuesTests : EngineTest
         base.Dispose();
     }
 
-    // Level 3 (stored counting from 0), both volumes, three won races and two ghosts.
-    private void MakeGoodSave()
-    {
-        Program.OpenSavedData();
-        Assert.True(Prefs.IsPersistent);
-        Prefs.SetInt("CurrentLevel_d_int", 2);
-        Prefs.SetFloat("VolumeMusic_d_float", 0.3f);
-        Prefs.SetFloat("VolumeSound_d_float", 0.7f);
-        var records = RaceRecordStore.Current;
-        records.RecordWin(0, 31.5f, 1, 5);
-        records.RecordWin(1, 40.25f, 2, 6);
-        records.RecordWin(2, 52f, 1, 7);
-        records.SetGhost(0, 5, [1, 2, 3]);
-        records.SetGhost(1, 6, [4, 5, 6]);
-        Program.CloseSavedData();
-    }
+    private static void MakeGoodSave() => SavedDataFixture.MakeGoodSave();
 
-    private void Sql(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$huge", Huge);
-        command.ExecuteNonQuery();
-    }
+    private void Sql(string sql) => SavedDataFixture.Sql(PrefsPath, sql, ("$huge", Huge));
 
     // (what the file holds, the statements that put it there, the level the start panel shows, whether the music
     // volume can still be read)
